@@ -1,0 +1,84 @@
+using SongGuess.Engine.Audio;
+using SongGuess.Engine.Logging;
+
+namespace SongGuess.Engine.Tests.Audio;
+
+public class MpegDecoderTests
+{
+    [Theory]
+    [InlineData("3_1.jpg", 44100, 2)]
+    [InlineData("2_7.text", 32000, 1)]
+    [InlineData("clip", 48000, 2)]
+    public void Decodes_mpeg_audio_whatever_the_file_is_named(string fileName, int rate, int channels)
+    {
+        var path = Path.Combine(TestSignals.TempDir(), fileName);
+        File.WriteAllBytes(path, TestSignals.Mp3Sine(440, 1.0, rate, channels));
+        var sink = new MemoryLogSink();
+
+        var clip = MpegDecoder.DecodeFile(path, new Logger(sink));
+
+        Assert.Empty(sink.Lines);
+        Assert.Equal(rate, clip.SampleRate);
+        Assert.Equal(channels, clip.Channels);
+        Assert.Equal(Path.GetFileNameWithoutExtension(fileName), clip.Name);
+        // Whole frames of 1152 plus the codec delay: a little over the second that went in.
+        Assert.InRange(clip.Length, 1.0, 1.1);
+        Assert.Equal(clip.Samples * channels, clip.Data.Length);
+
+        // The tone survives: count zero crossings of channel 0 over the steady middle part.
+        var data = clip.Data;
+        int from = rate / 10, to = rate * 9 / 10, crossings = 0;
+        for (var i = from + 1; i < to; i++)
+            if (Math.Sign(data[(i - 1) * channels]) != Math.Sign(data[i * channels])) crossings++;
+        var hz = crossings / 2.0 / ((to - from) / (double)rate);
+        Assert.InRange(hz, 430, 450);
+        var peak = 0f;
+        for (var i = from; i < to; i++) peak = Math.Max(peak, Math.Abs(data[i * channels]));
+        Assert.InRange(peak, 0.4f, 0.6f);
+    }
+
+    public static TheoryData<string, byte[]?> BadFiles => new()
+    {
+        { "empty", [] },
+        { "an error page", "<html><body>404 Not Found</body></html>"u8.ToArray() },
+        { "noise", Noise(20000) },
+        { "cut inside its first frame", TestSignals.Mp3Sine(440, 0.5).AsSpan(0, 300).ToArray() },
+        { "missing", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_file_that_does_not_decode_plays_as_logged_silence(string what, byte[]? bytes)
+    {
+        var path = Path.Combine(TestSignals.TempDir(), "3_12.jpg");
+        if (bytes is not null) File.WriteAllBytes(path, bytes);
+        var sink = new MemoryLogSink();
+
+        var clip = MpegDecoder.DecodeFile(path, new Logger(sink));
+
+        Assert.NotNull(clip);
+        Assert.True(clip.Samples > 0, what);
+        Assert.True(clip.SampleRate > 0 && clip.Channels is 1 or 2, what);
+        Assert.All(clip.Data.ToArray(), s => Assert.Equal(0f, s));
+        var line = Assert.Single(sink.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(path, line.Message);
+    }
+
+    [Fact]
+    public void A_cut_off_file_hands_on_what_was_decoded()
+    {
+        var whole = TestSignals.Mp3Sine(440, 2.0);
+        var clip = MpegDecoder.Decode(whole.AsSpan(0, whole.Length / 2).ToArray(), "cut", Logger.Null);
+
+        Assert.InRange(clip.Length, 0.9, 1.1);
+        Assert.Contains(clip.Data.ToArray(), s => Math.Abs(s) > 0.3f);
+    }
+
+    static byte[] Noise(int n)
+    {
+        var b = new byte[n];
+        new Random(7).NextBytes(b);
+        return b;
+    }
+}
