@@ -1,0 +1,103 @@
+using System.Buffers;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using System.Text.Unicode;
+using Microsoft.AspNetCore.Http;
+
+namespace SongGuess.Server.Hosting;
+
+/// <summary>Reading request bodies and writing replies, the same way for every protocol.</summary>
+internal static class Wire
+{
+    public const int MaxBodyBytes = 64 * 1024;
+
+    /// <summary>
+    /// Strict reading: a missing field, a null where the record has none, or a value of the wrong
+    /// JSON type is a bad request. Unknown members are ignored, as the client ignores ours.
+    /// Chinese titles go out unescaped so that the replies stay readable with curl.
+    /// </summary>
+    public static JsonSerializerOptions Options { get; } = new()
+    {
+        RespectRequiredConstructorParameters = true,
+        RespectNullableAnnotations = true,
+        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+    };
+
+    public static async Task<T> ReadAsync<T>(HttpContext ctx, JsonTypeInfo<T> info, string recordName)
+    {
+        if (ctx.Request.ContentLength is > MaxBodyBytes)
+            throw ApiError.TooLarge($"request body is over {MaxBodyBytes} bytes");
+
+        var buffer = ArrayPool<byte>.Shared.Rent(MaxBodyBytes + 1);
+        try
+        {
+            var length = await ReadUpToAsync(ctx, buffer, MaxBodyBytes + 1);
+            if (length > MaxBodyBytes)
+                throw ApiError.TooLarge($"request body is over {MaxBodyBytes} bytes");
+            if (length == 0)
+                throw ApiError.BadRequest($"empty request body, expected a {recordName} record");
+
+            T? value;
+            try
+            {
+                value = JsonSerializer.Deserialize(buffer.AsSpan(0, length), info);
+            }
+            catch (JsonException ex)
+            {
+                // The reader names our own class; the client knows the record by its protocol name.
+                var reason = ex.Message.Replace(typeof(T).FullName ?? typeof(T).Name, recordName).Replace('\'', '"');
+                throw ApiError.BadRequest($"request body is not a valid {recordName} record: {reason}");
+            }
+            return value ?? throw ApiError.BadRequest($"request body is null, expected a {recordName} record");
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    static async Task<int> ReadUpToAsync(HttpContext ctx, byte[] buffer, int limit)
+    {
+        var total = 0;
+        try
+        {
+            while (total < limit)
+            {
+                var read = await ctx.Request.Body.ReadAsync(buffer.AsMemory(total, limit - total), ctx.RequestAborted);
+                if (read == 0) break;
+                total += read;
+            }
+        }
+        catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            // Kestrel's own limit, for chunked bodies that announced no length.
+            return limit;
+        }
+        return total;
+    }
+
+    public static Task WriteAsync<T>(HttpContext ctx, T value, JsonTypeInfo<T> info, int status = StatusCodes.Status200OK)
+    {
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(value, info);
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        ctx.Response.ContentLength = bytes.Length;
+        return ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted).AsTask();
+    }
+
+    public static Task WriteErrorAsync(HttpContext ctx, int status, string message) =>
+        WriteAsync(ctx, new ErrorReply(message), ErrorJson.ErrorReply, status);
+
+    static readonly HostingJson ErrorJson = new(new JsonSerializerOptions(Options));
+
+    /// <summary>
+    /// The base URL to hand back to a client: the operator's public address when set, otherwise
+    /// the address the client reached us at (right for loopback, LAN and wildcard bindings alike).
+    /// </summary>
+    public static string PublicBase(HttpContext ctx, ServerContext server)
+    {
+        if (server.Settings.PublicBaseUrl.Length > 0) return server.Settings.PublicBaseUrl.TrimEnd('/');
+        return ctx.Request.Host.HasValue ? $"{ctx.Request.Scheme}://{ctx.Request.Host.Value}" : server.BaseUrl;
+    }
+}

@@ -1,0 +1,127 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using SongGuess.Server.Config;
+using SongGuess.Server.Hosting;
+using SongGuess.Server.Song;
+
+namespace SongGuess.Server;
+
+/// <summary>
+/// Every server the game talks to, on one Kestrel host with one SQLite file. Started in-process
+/// by the game and by tests, or standalone from Program.
+/// </summary>
+public sealed class LocalServer : IAsyncDisposable
+{
+    readonly WebApplication app;
+    readonly ServerContext server;
+    int stopped;
+
+    LocalServer(WebApplication app, ServerContext server, string baseUrl)
+    {
+        this.app = app;
+        this.server = server;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>Where the server listens, without a trailing slash, e.g. "http://127.0.0.1:43123".</summary>
+    public string BaseUrl { get; }
+
+    public string DataDirectory => server.DataDirectory;
+
+    /// <summary>The configuration URL pattern: {0} the app version, {1} the time in milliseconds.</summary>
+    public string ConfigUrlPattern => ConfigProtocol.UrlPattern(BaseUrl);
+
+    /// <summary>Base of the report paths ("report/event", "report/login"), with its trailing slash.</summary>
+    public string ReportBaseUrl => BaseUrl + "/";
+
+    public static Task<LocalServer> StartAsync(LocalServerOptions options, CancellationToken ct = default) =>
+        StartAsync(options, DefaultCatalogue.Generate, ct);
+
+    internal static async Task<LocalServer> StartAsync(
+        LocalServerOptions options, Action<string, int> generateCatalogue, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrWhiteSpace(options.DataDirectory))
+            throw new ArgumentException("LocalServerOptions.DataDirectory must name the server's data folder", nameof(options));
+        var log = options.Log ?? (_ => { });
+        var dataDirectory = Path.GetFullPath(options.DataDirectory);
+        Directory.CreateDirectory(dataDirectory);
+
+        var settings = ServerSettings.Load(dataDirectory, log);
+        var database = ServerDatabase.Open(dataDirectory, log);
+        var catalogue = await Task.Run(() => SongCatalogue.Prepare(
+            dataDirectory, options.CatalogDirectory, options.SongsPerType, generateCatalogue, log), ct);
+        ConfigProtocol.EnsureTemplate(dataDirectory, log);
+        var server = new ServerContext(dataDirectory, settings, database, options.Clock ?? TimeProvider.System, log);
+
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = dataDirectory });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = Wire.MaxBodyBytes;
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.Services.AddRoutingCore();
+        builder.Logging.ClearProviders();
+
+        var app = builder.Build();
+        app.Use(next => ctx => Guarded(ctx, next, log));
+        SongProtocol.Map(app, server, catalogue);
+        ConfigProtocol.Map(app, server);
+
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            database.Release();
+            throw;
+        }
+
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        var baseUrl = addresses.First().TrimEnd('/');
+        server.BaseUrl = baseUrl;
+        log($"SongGuess server listening on {string.Join(", ", addresses)}; data in {dataDirectory} ({catalogue.Songs.Count} songs)");
+        return new LocalServer(app, server, baseUrl);
+    }
+
+    /// <summary>Turns refusals into their status and message, and anything unexpected into a logged 500.</summary>
+    static async Task Guarded(HttpContext ctx, RequestDelegate next, Action<string> log)
+    {
+        try
+        {
+            await next(ctx);
+        }
+        catch (ApiError error) when (!ctx.Response.HasStarted)
+        {
+            await Wire.WriteErrorAsync(ctx, error.Status, error.Message);
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; there is nobody to answer.
+        }
+        catch (Exception ex) when (!ctx.Response.HasStarted)
+        {
+            log($"Error serving {ctx.Request.Method} {ctx.Request.Path}: {ex}");
+            await Wire.WriteErrorAsync(ctx, StatusCodes.Status500InternalServerError, "internal server error");
+        }
+    }
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref stopped, 1) != 0) return;
+        await app.StopAsync();
+        await app.DisposeAsync();
+        server.Database.Release();
+        server.Log($"SongGuess server at {BaseUrl} stopped");
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

@@ -1,0 +1,21 @@
+namespace SongGuess.Server;
+
+public sealed class LocalServerOptions
+{
+    /// <summary>Folder holding the database, the catalogue, the settings and the configuration template.</summary>
+    public string DataDirectory { get; set; } = "";
+
+    /// <summary>Kestrel listen addresses, ';'-separated. Port 0 picks a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>An operator's catalogue (a catalog.json manifest and its clips) to import on start.</summary>
+    public string? CatalogDirectory { get; set; }
+
+    /// <summary>How many songs per type the default catalogue is generated with on first start.</summary>
+    public int SongsPerType { get; set; } = 30;
+
+    public Action<string>? Log { get; set; }
+
+    /// <summary>Wall clock for rankings and timestamps; tests put a fake one here.</summary>
+    internal TimeProvider? Clock { get; set; }
+}

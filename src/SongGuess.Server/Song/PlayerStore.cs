@@ -1,0 +1,139 @@
+using Microsoft.Data.Sqlite;
+using SongGuess.Server.Hosting;
+
+namespace SongGuess.Server.Song;
+
+internal sealed record PlayerRow(long Id, string InstallId, int SongType, int Level);
+
+internal readonly record struct RankRow(long PlayerId, int Value);
+
+/// <summary>The song server's players: who they are, their song type and the level they reached.</summary>
+internal sealed class PlayerStore(ServerDatabase database)
+{
+    /// <summary>Finds the player of an install, or creates one; a single statement, so two logins race safely.</summary>
+    public (long Id, int SongType) Login(string installId, string device, string deviceIdfa, string appVersion, string gamePackage, long nowMs)
+    {
+        using var connection = database.Connect();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = """
+            INSERT INTO players (install_id, device, device_idfa, app_version, game_package, level_at, created_at, login_at)
+            VALUES ($install, $device, $idfa, $version, $package, $now, $now, $now)
+            ON CONFLICT (install_id) DO UPDATE SET
+                device = excluded.device, device_idfa = excluded.device_idfa, app_version = excluded.app_version,
+                game_package = excluded.game_package, login_at = excluded.login_at
+            RETURNING id, song_type;
+            """;
+        cmd.Parameters.AddWithValue("$install", installId);
+        cmd.Parameters.AddWithValue("$device", device);
+        cmd.Parameters.AddWithValue("$idfa", deviceIdfa);
+        cmd.Parameters.AddWithValue("$version", appVersion);
+        cmd.Parameters.AddWithValue("$package", gamePackage);
+        cmd.Parameters.AddWithValue("$now", nowMs);
+        using var reader = cmd.ExecuteReader();
+        reader.Read();
+        return (reader.GetInt64(0), reader.GetInt32(1));
+    }
+
+    public PlayerRow? Find(long id)
+    {
+        using var connection = database.Connect();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT id, install_id, song_type, level FROM players WHERE id = $id;";
+        cmd.Parameters.AddWithValue("$id", id);
+        using var reader = cmd.ExecuteReader();
+        return reader.Read() ? new PlayerRow(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt32(3)) : null;
+    }
+
+    public PlayerRow? FindByInstall(string installId)
+    {
+        using var connection = database.Connect();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT id, install_id, song_type, level FROM players WHERE install_id = $install;";
+        cmd.Parameters.AddWithValue("$install", installId);
+        using var reader = cmd.ExecuteReader();
+        return reader.Read() ? new PlayerRow(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt32(3)) : null;
+    }
+
+    public void SetSongType(long id, int type)
+    {
+        using var connection = database.Connect();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "UPDATE players SET song_type = $type WHERE id = $id;";
+        cmd.Parameters.AddWithValue("$type", type);
+        cmd.Parameters.AddWithValue("$id", id);
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Raises the player's level (never lowers it) and adds the rise to this week's progress, in
+    /// one transaction so the overall and weekly rankings always agree.
+    /// </summary>
+    public void RaiseLevel(PlayerRow player, int level, long nowMs, long weekStartMs)
+    {
+        if (level <= player.Level) return;
+        using var connection = database.Connect();
+        using var tx = connection.BeginTransaction();
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.Transaction = tx;
+            cmd.CommandText = "UPDATE players SET level = $level, level_at = $now WHERE id = $id AND level < $level;";
+            cmd.Parameters.AddWithValue("$level", level);
+            cmd.Parameters.AddWithValue("$now", nowMs);
+            cmd.Parameters.AddWithValue("$id", player.Id);
+            if (cmd.ExecuteNonQuery() == 0) return;
+        }
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.Transaction = tx;
+            cmd.CommandText = """
+                INSERT INTO weekly_levels (player_id, week_start, gained, level_at) VALUES ($id, $week, $gain, $now)
+                ON CONFLICT (player_id, week_start) DO UPDATE SET gained = gained + excluded.gained, level_at = excluded.level_at;
+                """;
+            cmd.Parameters.AddWithValue("$id", player.Id);
+            cmd.Parameters.AddWithValue("$week", weekStartMs);
+            cmd.Parameters.AddWithValue("$gain", level - player.Level);
+            cmd.Parameters.AddWithValue("$now", nowMs);
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    /// <summary>
+    /// The top of a ranking and the player's own place (0 when not in it). Ties go to whoever got
+    /// there first. Weekly: levels gained since Monday; players without progress this week are out.
+    /// </summary>
+    public (int SelfRank, List<RankRow> Rows) Ranking(int rankType, long selfId, int limit, long weekStartMs)
+    {
+        var source = rankType == SongRules.RankWeekly
+            ? "(SELECT player_id AS id, gained AS value, level_at FROM weekly_levels WHERE week_start = $week AND gained > 0)"
+            : "(SELECT id, level AS value, level_at FROM players)";
+
+        using var connection = database.Connect();
+        var rows = new List<RankRow>();
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = $"SELECT id, value FROM {source} ORDER BY value DESC, level_at, id LIMIT $limit;";
+            cmd.Parameters.AddWithValue("$week", weekStartMs);
+            cmd.Parameters.AddWithValue("$limit", limit);
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) rows.Add(new RankRow(reader.GetInt64(0), reader.GetInt32(1)));
+        }
+
+        var selfRank = 0;
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = $"""
+                SELECT CASE WHEN me.id IS NULL THEN 0 ELSE
+                    (SELECT COUNT(*) + 1 FROM {source} AS r
+                     WHERE r.value > me.value
+                        OR (r.value = me.value AND (r.level_at < me.level_at OR (r.level_at = me.level_at AND r.id < me.id))))
+                END
+                FROM (SELECT 1) LEFT JOIN {source} AS me ON me.id = $self;
+                """;
+            cmd.Parameters.AddWithValue("$week", weekStartMs);
+            cmd.Parameters.AddWithValue("$self", selfId);
+            selfRank = Convert.ToInt32(cmd.ExecuteScalar());
+        }
+        return (selfRank, rows);
+    }
+}
