@@ -40,7 +40,8 @@ public sealed class GameHost
         Random = options.Random;
         Log = options.Log;
         TextMetrics = options.TextMetrics;
-        AudioDevice = options.AudioDevice;
+        AudioDevice = options.AudioDevice ?? new NullAudioDevice();
+        Audio = new AudioMixer(AudioDevice.SampleRate);
         Clipboard = options.Clipboard;
         Files = options.Files;
         ClearColor = options.ClearColor;
@@ -56,9 +57,10 @@ public sealed class GameHost
     public GameRandom Random { get; }
     public Logger Log { get; }
     public ITextMetrics TextMetrics { get; set; }
-    public IAudioDevice? AudioDevice { get; set; }
-    /// <summary>The mixer the audio device is pumped with (set by whoever owns the sources).</summary>
-    public IAudioMixer? AudioMixer { get; set; }
+    /// <summary>The sound output; the null device when the machine has none.</summary>
+    public IAudioDevice AudioDevice { get; }
+    /// <summary>Every audio source of the game plays through this mixer.</summary>
+    public AudioMixer Audio { get; }
     public IClipboard Clipboard { get; }
     public FileRoots? Files { get; }
     public Color ClearColor { get; set; }
@@ -115,9 +117,8 @@ public sealed class GameHost
             catch (Exception e) { Log.Error($"Frame callback failed: {e}"); }
         }
         RunMainThreadQueue();
-        if (AudioDevice != null && AudioMixer != null)
         {
-            try { AudioDevice.Pump(AudioMixer, dt); }
+            try { AudioDevice.Pump(Audio, dt); }
             catch (Exception e) { Log.Error($"Audio device {AudioDevice.Name} failed: {e.Message}"); }
         }
     }

@@ -206,6 +206,8 @@ public sealed class Sequence : Tween
     readonly List<(float At, Tween Tween)> items = new();
     float lastStart;
 
+    public Sequence() => SetEase(Ease.Linear);
+
     public Sequence Append(Tween tween)
     {
         Detach(tween);

@@ -217,7 +217,8 @@ public sealed class Text : Graphic
         for (int k = lo; k > 0; k--)
         {
             char before = s[start + k - 1], after = s[start + k];
-            if (after == ' ' || before == ' ' || IsCjk(before) || IsCjk(after)) return k;
+            if (before == ' ' && k > 1) return k - 1; // the space goes to the break, not the line
+            if (after == ' ' || IsCjk(before) || IsCjk(after)) return k;
         }
         return lineEmpty ? lo : 0;
     }

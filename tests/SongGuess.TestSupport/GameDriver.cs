@@ -1,0 +1,226 @@
+using System.Numerics;
+using Microsoft.Extensions.Time.Testing;
+using SongGuess.Engine.Core;
+using SongGuess.Engine.Logging;
+using SongGuess.Engine.Storage;
+using SongGuess.Engine.UI;
+
+namespace SongGuess.TestSupport;
+
+/// <summary>
+/// Drives a headless host the way a player would: clicks land through hit-testing on what is
+/// really on screen, frames run at a fixed 1/60 s, and the fake wall clock moves with them.
+/// An error-level log line nobody expected fails the scenario.
+/// </summary>
+public sealed class GameDriver : IDisposable
+{
+    readonly List<string> expectedErrors = new();
+    readonly string dataDir;
+    readonly bool ownsDataDir;
+
+    public GameDriver(int seed = 1, DateTimeOffset? start = null, TimeZoneInfo? zone = null, string? dataDirectory = null, IPreferences? preferences = null)
+    {
+        Clock = new FakeTimeProvider(start ?? new DateTimeOffset(2026, 3, 2, 9, 0, 0, TimeSpan.Zero));
+        Clock.SetLocalTimeZone(zone ?? TimeZoneInfo.Utc);
+        ownsDataDir = dataDirectory == null;
+        dataDir = dataDirectory ?? Path.Combine(Path.GetTempPath(), "songguess-test-" + Guid.NewGuid().ToString("N"));
+        Files = new FileRoots(AppContext.BaseDirectory, dataDir);
+        Log = new MemoryLogSink();
+        Logger = new Logger(Log);
+        Random = new GameRandom(seed);
+        Prefs = preferences ?? new MemoryPreferences();
+        Clipboard = new MemoryClipboard();
+        Host = new GameHost(new GameHostOptions
+        {
+            Clock = Clock,
+            Random = Random,
+            Log = Logger,
+            Files = Files,
+            Clipboard = Clipboard,
+        });
+    }
+
+    public FakeTimeProvider Clock { get; }
+    public GameHost Host { get; }
+    public MemoryLogSink Log { get; }
+    public Logger Logger { get; }
+    public GameRandom Random { get; }
+    public IPreferences Prefs { get; }
+    public FileRoots Files { get; }
+    public MemoryClipboard Clipboard { get; }
+    public float FrameSeconds { get; set; } = 1f / 60f;
+    public Node Root => Host.Root;
+
+    public void RunFrames(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
+            Host.Frame(FrameSeconds);
+        }
+    }
+
+    /// <summary>Runs frames covering this many seconds of game and wall-clock time.</summary>
+    public void Advance(double seconds) => RunFrames((int)Math.Ceiling(seconds / FrameSeconds - 1e-6));
+
+    /// <summary>Moves the wall clock without running frames (the app was closed meanwhile).</summary>
+    public void AdvanceClockOnly(TimeSpan span) => Clock.Advance(span);
+
+    /// <summary>Runs frames until the condition holds; fails with a clear message after maxSeconds of game time.</summary>
+    public void RunUntil(Func<bool> condition, double maxSeconds = 10, string? what = null)
+    {
+        int max = (int)Math.Ceiling(maxSeconds / FrameSeconds);
+        for (int i = 0; i < max; i++)
+        {
+            if (condition()) return;
+            RunFrames(1);
+        }
+        if (condition()) return;
+        throw new TimeoutException($"{what ?? "condition"} did not happen within {maxSeconds} s of game time. Last log lines:\n"
+            + string.Join("\n", Log.Messages().TakeLast(15)));
+    }
+
+    /// <summary>Runs frames (real time passing too) until a task finishes: for work that waits on a real server.</summary>
+    public void RunUntilReal(Func<bool> condition, double maxRealSeconds = 10, string? what = null)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < maxRealSeconds)
+        {
+            if (condition()) return;
+            RunFrames(1);
+            Thread.Sleep(1);
+        }
+        if (condition()) return;
+        throw new TimeoutException($"{what ?? "condition"} did not happen within {maxRealSeconds} s. Last log lines:\n"
+            + string.Join("\n", Log.Messages().TakeLast(15)));
+    }
+
+    /// <summary>An active node by name (anywhere) or by path from the root.</summary>
+    public Node? TryFind(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/')) return Root.Find(nameOrPath) is { ActiveInHierarchy: true } n ? n : null;
+        return FindActive(Root, nameOrPath);
+    }
+
+    static Node? FindActive(Node node, string name)
+    {
+        foreach (var c in node.Children)
+        {
+            if (!c.ActiveSelf) continue;
+            if (c.Name == name) return c;
+            var d = FindActive(c, name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    public Node Find(string nameOrPath) =>
+        TryFind(nameOrPath) ?? throw new InvalidOperationException($"no active node named {nameOrPath} on screen. Shown: {DescribeScreen()}");
+
+    public bool IsShown(string nameOrPath) => TryFind(nameOrPath) != null;
+
+    /// <summary>The plain text of a label (or of the label inside a button).</summary>
+    public string Text(string nameOrPath)
+    {
+        var n = Find(nameOrPath);
+        var t = n.GetComponent<Text>() ?? n.GetComponentsInChildren<Text>().FirstOrDefault()
+            ?? throw new InvalidOperationException($"{nameOrPath} has no text");
+        return t.PlainText;
+    }
+
+    /// <summary>
+    /// Presses and releases the pointer over the node's centre, then runs a frame. Fails when
+    /// something else would get the click (the node is covered, hidden or not clickable).
+    /// </summary>
+    public void Click(string nameOrPath) => Click(Find(nameOrPath));
+
+    public void Click(Node node)
+    {
+        var p = node.WorldCenter;
+        var hit = Host.HitTest(p);
+        if (hit == null || (hit != node && !IsUnder(hit, node)))
+            throw new InvalidOperationException($"a click on {node.PathFromRoot} at {p} would land on {hit?.PathFromRoot ?? "nothing"}");
+        ClickAt(p);
+    }
+
+    public void ClickAt(Vector2 designPoint)
+    {
+        Host.Input.Pointer(PointerKind.Down, designPoint);
+        Host.Input.Pointer(PointerKind.Up, designPoint);
+        RunFrames(1);
+    }
+
+    public void Drag(Vector2 from, Vector2 to, int steps = 10)
+    {
+        Host.Input.Pointer(PointerKind.Down, from);
+        RunFrames(1);
+        for (int i = 1; i <= steps; i++)
+        {
+            Host.Input.Pointer(PointerKind.Move, Vector2.Lerp(from, to, i / (float)steps));
+            RunFrames(1);
+        }
+        Host.Input.Pointer(PointerKind.Up, to);
+        RunFrames(1);
+    }
+
+    public void Type(string text)
+    {
+        foreach (var rune in text.EnumerateRunes()) Host.Input.Char(rune.Value);
+        RunFrames(1);
+    }
+
+    public void Key(KeyCode key, KeyModifiers mods = KeyModifiers.None)
+    {
+        Host.Input.Key(key, true, mods);
+        Host.Input.Key(key, false, mods);
+        RunFrames(1);
+    }
+
+    static bool IsUnder(Node n, Node ancestor)
+    {
+        for (var p = n.Parent; p != null; p = p.Parent) if (p == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>Names of the active top-level screens and windows, for failure messages.</summary>
+    public string DescribeScreen()
+    {
+        var names = new List<string>();
+        void Walk(Node n, int depth)
+        {
+            foreach (var c in n.Children)
+            {
+                if (!c.ActiveSelf) continue;
+                names.Add(c.Name);
+                if (depth < 2) Walk(c, depth + 1);
+            }
+        }
+        Walk(Root, 0);
+        return string.Join(", ", names);
+    }
+
+    /// <summary>An error line containing this text is expected and does not fail the scenario.</summary>
+    public void ExpectError(string fragment) => expectedErrors.Add(fragment);
+
+    public IEnumerable<string> UnexpectedErrors() =>
+        Log.Messages(LogLevel.Error).Where(m => !expectedErrors.Any(f => m.Contains(f, StringComparison.Ordinal)));
+
+    public void AssertNoUnexpectedErrors()
+    {
+        var errors = UnexpectedErrors().ToList();
+        if (errors.Count > 0) throw new InvalidOperationException("unexpected error log lines:\n" + string.Join("\n", errors));
+    }
+
+    /// <summary>On by default: disposing the driver fails the test when an unexpected error was logged.</summary>
+    public bool FailOnUnexpectedErrors { get; set; } = true;
+
+    public void Dispose()
+    {
+        var errors = FailOnUnexpectedErrors ? UnexpectedErrors().ToList() : [];
+        if (ownsDataDir)
+        {
+            try { Directory.Delete(dataDir, true); } catch { /* temp folder, best effort */ }
+        }
+        if (errors.Count > 0) throw new InvalidOperationException("unexpected error log lines:\n" + string.Join("\n", errors));
+    }
+}
