@@ -1,0 +1,140 @@
+using SongGuess.Engine.Audio;
+using SongGuess.Engine.Core;
+using SongGuess.Engine.Logging;
+using SongGuess.Engine.Raylib;
+using SongGuess.Engine.Raylib.Fonts;
+using SongGuess.Engine.Rendering;
+using SongGuess.Engine.Storage;
+
+namespace SongGuess.Desktop;
+
+/// <summary>The composition root: builds the host and its services from the flags and runs the frame loop.</summary>
+public static class DesktopApp
+{
+    public const float HeadlessFrame = 1f / 60f;
+
+    public static int Run(CommandLine options)
+    {
+        string dataDir = options.DataDir ?? FileRoots.DefaultDataFolder();
+        FileRoots files;
+        RollingFileLogSink fileLog;
+        try
+        {
+            files = new FileRoots(AppContext.BaseDirectory, dataDir);
+            fileLog = new RollingFileLogSink(files.DataPath("logs"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"SongGuess: cannot use the data folder {dataDir}: {e.Message}");
+            return 1;
+        }
+
+        using (fileLog)
+        {
+            var log = new Logger(new ConsoleLogSink(), fileLog);
+            log.Info($"SongGuess starting: data folder {files.Data}" +
+                     (options.Seed is int seed ? $", seed {seed}" : "") + (options.Headless ? ", headless" : ""));
+            using var stop = new StopSignal();
+            try
+            {
+                using var preferences = new SqlitePreferences(files, log);
+                return options.Headless
+                    ? RunHeadless(options, files, preferences, log, stop)
+                    : RunWindowed(options, files, preferences, log, stop);
+            }
+            catch (Exception e)
+            {
+                log.Error($"SongGuess stopped by an error: {e}");
+                return 1;
+            }
+        }
+    }
+
+    static int RunHeadless(CommandLine options, FileRoots files, IPreferences preferences, Logger log, StopSignal stop)
+    {
+        var host = new GameHost(new GameHostOptions
+        {
+            // Faster than real time, so "now" follows the game: launch time plus game seconds.
+            Clock = new GameTimeProvider(TimeProvider.System.GetUtcNow(), TimeZoneInfo.Local),
+            Random = new GameRandom(options.Seed),
+            Log = log,
+            TextMetrics = ApproxTextMetrics.Instance,
+            AudioDevice = new NullAudioDevice(),
+            Files = files,
+        });
+        BuildScene(host, preferences);
+        while (!stop.Requested)
+        {
+            host.Frame(HeadlessFrame);
+            host.Draw(NullRenderer.Instance);
+            if (options.QuitAfter is double q && host.Time.UnscaledTime >= q - 1e-9) break;
+        }
+        log.Info($"SongGuess quits after {host.Time.UnscaledTime:0.##} s of game time ({host.Time.FrameCount} frames)");
+        return 0;
+    }
+
+    static int RunWindowed(CommandLine options, FileRoots files, IPreferences preferences, Logger log, StopSignal stop)
+    {
+        using var window = new RaylibWindow(new RaylibWindowOptions { Msaa = options.Msaa }, log);
+        var fonts = FontLoader.Load(new FontLoaderOptions { FontPath = options.FontPath }, log);
+        using var renderer = new RaylibRenderer(fonts, log);
+        renderer.VerifyChineseGlyph();
+        using IAudioDevice audio = (IAudioDevice?)RaylibAudioDevice.TryOpen(log) ?? new NullAudioDevice();
+
+        var host = new GameHost(new GameHostOptions
+        {
+            Clock = TimeProvider.System,
+            Random = new GameRandom(options.Seed),
+            Log = log,
+            TextMetrics = renderer,
+            AudioDevice = audio,
+            Clipboard = new RaylibClipboard(),
+            Files = files,
+        });
+        BuildScene(host, preferences);
+
+        var input = new RaylibInput();
+        bool shotRequested = false;
+        bool? shotWritten = null;
+        renderer.ScreenshotTaken += (_, ok) => shotWritten = ok;
+
+        while (!stop.Requested && !window.ShouldClose)
+        {
+            // A long stall (window dragged, machine busy) must not fling tweens and steps ahead.
+            float dt = Math.Clamp(window.FrameTime, 0f, 0.1f);
+            input.Poll(host.Input, window.Letterbox);
+            host.Frame(dt);
+            double t = host.Time.UnscaledTime;
+            if (options.ScreenshotPath is { } shot && !shotRequested && t >= options.ScreenshotAt - 1e-9)
+            {
+                renderer.RequestScreenshot(shot);
+                shotRequested = true;
+            }
+            host.Draw(renderer);
+
+            bool shotPending = options.ScreenshotPath is not null && shotWritten is null;
+            if (options.QuitAfter is double q ? t >= q - 1e-9 && !shotPending : shotWritten is not null) break;
+        }
+        log.Info($"SongGuess quits after {host.Time.UnscaledTime:0.##} s ({host.Time.FrameCount} frames)");
+        return shotWritten == false ? 1 : 0;
+    }
+
+    /// <summary>The first scene. The game's own start-up takes this place once it is wired in.</summary>
+    static void BuildScene(GameHost host, IPreferences preferences) => PlaceholderScene.Build(host);
+
+    /// <summary>Ctrl+C asks the loop to finish its frame and close down cleanly.</summary>
+    sealed class StopSignal : IDisposable
+    {
+        volatile bool requested;
+        public StopSignal() => Console.CancelKeyPress += OnCancel;
+        public bool Requested => requested;
+
+        void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        {
+            e.Cancel = true;
+            requested = true;
+        }
+
+        public void Dispose() => Console.CancelKeyPress -= OnCancel;
+    }
+}
