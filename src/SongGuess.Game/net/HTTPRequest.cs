@@ -231,7 +231,7 @@ public class HTTPRequest
     protected virtual void OnReported(HTTPResponse response) { }
 
     /// <summary>A raw body that remembers whether writing it to the connection failed.</summary>
-    sealed class BodyContent(byte[] bytes) : ByteArrayContent(bytes)
+    sealed class BodyContent(byte[] bytes) : HttpContent
     {
         public bool WriteFailed { get; private set; }
 
@@ -240,7 +240,7 @@ public class HTTPRequest
         {
             try
             {
-                await base.SerializeToStreamAsync(stream, context, cancellationToken).ConfigureAwait(false);
+                await stream.WriteAsync(bytes, cancellationToken).ConfigureAwait(false);
             }
             catch
             {
@@ -251,6 +251,25 @@ public class HTTPRequest
 
         protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) =>
             SerializeToStreamAsync(stream, context, CancellationToken.None);
+
+        protected override void SerializeToStream(Stream stream, TransportContext? context, CancellationToken cancellationToken)
+        {
+            try
+            {
+                stream.Write(bytes);
+            }
+            catch
+            {
+                WriteFailed = true;
+                throw;
+            }
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = bytes.Length;
+            return true;
+        }
     }
 }
 
