@@ -203,7 +203,8 @@ public static class GameUtils
     {
         if (string.IsNullOrEmpty(typeName)) return null;
         if (classCache.TryGetValue(typeName, out var cached)) return cached;
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        // The game's own assemblies first, so a framework-internal class of the same simple name never wins.
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies().OrderBy(a => IsFramework(a) ? 1 : 0).ToArray();
         Type? found = null;
         foreach (var asm in assemblies)
         {
@@ -221,6 +222,13 @@ public static class GameUtils
         // Only hits are kept: an assembly loaded later may still bring a missing type.
         if (found is not null) classCache[typeName] = found;
         return found;
+    }
+
+    static bool IsFramework(System.Reflection.Assembly asm)
+    {
+        var name = asm.GetName().Name ?? "";
+        return name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)
+            || name is "mscorlib" or "netstandard";
     }
 
     static IEnumerable<Type> LoadableTypes(System.Reflection.Assembly asm)
