@@ -86,6 +86,7 @@ public sealed partial class RaylibRenderer : IRenderer, ITextMetrics, IDisposabl
             return false;
         }
         ChineseTextVerified = true;
+        log.Info($"Font: '{probe}' renders from {regular.Font.Family}");
         return true;
     }
 
