@@ -1,5 +1,6 @@
 using System.Text.Json;
 using SongGuess.Engine.Logging;
+using SongGuess.Game.Platform;
 
 namespace SongGuess.Game.Net;
 
@@ -23,7 +24,7 @@ public abstract class MessageClient<TMessage, TBuffer>
         this.network = network ?? throw new ArgumentNullException(nameof(network));
         Registry = registry;
         Log = network.Services.Log;
-        this.findClass = findClass ?? ReplyTypeCatalog.GetClassByName;
+        this.findClass = findClass ?? GameUtils.GetClassByName;
     }
 
     protected Logger Log { get; }
@@ -152,6 +153,12 @@ public abstract class RoutedMessageClient<TMessage, TBuffer> : MessageClient<TMe
 
     protected override void OnDispatching(string type) => pending.Remove(type);
 
+    protected override void OnHandlerFailed(string type, Exception error)
+    {
+        Log.Warning("Error Null" + type);
+        Log.Error("handler of " + type + " failed: " + error);
+    }
+
     protected override bool Accept(string type, string body)
     {
         if (body.Length == 0)
@@ -173,7 +180,7 @@ public sealed class SongMessageClient : RoutedMessageClient<Message, MessageBuff
 
     readonly NetworkManager network;
 
-    /// <param name="findClass">Reply class lookup; <see cref="ReplyTypeCatalog.GetClassByName"/> by default.</param>
+    /// <param name="findClass">Reply class lookup; <see cref="GameUtils.GetClassByName"/> by default.</param>
     public SongMessageClient(NetworkManager network, GCHandler? handlers = null, Func<string, Type?>? findClass = null)
         : base(network, handlers ??= new GCHandler(network.Services.Log),
             MessageNames.SongRequestPrefix, MessageNames.SongReplyPrefix, findClass)

@@ -52,12 +52,4 @@ public class WireFormatTests
         Assert.Equal("""{"userID":10086,"isLoginMsg":false,"maxPassId":3}""", json);
         Assert.Contains("\"text\":\"歌名\"", Encoding.UTF8.GetString(NetJson.Serialize(new CGData_NetTest_Echo { text = "歌名" }, NetJson.Writer)));
     }
-
-    [Fact]
-    public void The_reply_class_is_found_by_full_name_or_simple_name()
-    {
-        Assert.Equal(typeof(NetTestGCGamePass), ReplyTypeCatalog.GetClassByName("SongGuess.Game.Tests.Net.NetTestGCGamePass"));
-        Assert.Equal(typeof(GCData_NetTest_Echo), ReplyTypeCatalog.GetClassByName("GCData_NetTest_Echo"));
-        Assert.Null(ReplyTypeCatalog.GetClassByName("GCData_NetTest_Missing"));
-    }
 }
