@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace SongGuess.ClipSynth;
 
 /// <summary>
@@ -71,12 +74,20 @@ public static class MpegEncoder
     /// <summary>Encodes <paramref name="frames"/> frames from the planes, starting at <paramref name="start"/>.</summary>
     private static byte[] EncodePlanes(float[][] planes, int start, int frames, StreamFormat format)
     {
-        var output = new byte[(long)frames * (format.BaseFrameBytes + 1) > int.MaxValue ? throw new ArgumentException("Input too long.") : frames * (format.BaseFrameBytes + 1)];
+        long capacity = (long)frames * (format.BaseFrameBytes + 1);
+        if (capacity > int.MaxValue) throw new ArgumentException("Input too long for one stream.");
+        var output = new byte[capacity];
         int written = 0;
         var frame = new FrameEncoder(format);
         var filter = new AnalysisFilter();
+        int end = start + frames * SamplesPerFrame;
         var subband = new float[format.Channels][];
-        for (int ch = 0; ch < format.Channels; ch++) subband[ch] = new float[36 * 32];
+        var reversed = new float[format.Channels][];
+        for (int ch = 0; ch < format.Channels; ch++)
+        {
+            subband[ch] = new float[36 * 32];
+            reversed[ch] = AnalysisFilter.Reverse(planes[ch], end);
+        }
 
         for (int f = 0; f < frames; f++)
         {
@@ -84,7 +95,7 @@ public static class MpegEncoder
             {
                 var dst = subband[ch];
                 for (int block = 0; block < 36; block++)
-                    filter.Analyze(planes[ch], start + f * SamplesPerFrame + block * 32, dst.AsSpan(block * 32, 32));
+                    filter.Analyze(reversed[ch], end, start + f * SamplesPerFrame + block * 32, dst.AsSpan(block * 32, 32));
             }
             int bytes = format.FrameBytes(f, out bool padding);
             frame.Write(subband, padding, output.AsSpan(written, bytes));
@@ -155,30 +166,40 @@ public static class MpegEncoder
             return m;
         }
 
-        /// <summary>Filters the 32 samples starting at <paramref name="pos"/>; earlier samples form the history, zero before 0.</summary>
-        public void Analyze(float[] input, int pos, Span<float> output)
+        /// <summary>
+        /// The signal up to <paramref name="end"/> back to front, with 512 zeros for the time before it started:
+        /// the window then walks forwards through memory and vectorises.
+        /// </summary>
+        public static float[] Reverse(float[] input, int end)
         {
-            var c = MpegTables.AnalysisWindow;
-            int newest = pos + 31;
-            for (int i = 0; i < 64; i++)
+            var r = new float[end + 512];
+            for (int k = 0; k < end; k++)
             {
-                float sum = 0;
-                for (int j = 0; j < 8; j++)
-                {
-                    int tap = i + 64 * j;
-                    int t = newest - tap;
-                    if ((uint)t < (uint)input.Length)
-                        sum += c[tap] * input[t];
-                }
-                _y[i] = sum;
+                int t = end - 1 - k;
+                r[k] = t < input.Length ? input[t] : 0f;
             }
-            var y = _y.AsSpan();
+            return r;
+        }
+
+        /// <summary>Filters the 32 samples starting at <paramref name="pos"/> of the signal held reversed up to <paramref name="end"/>.</summary>
+        public void Analyze(float[] reversed, int end, int pos, Span<float> output)
+        {
+            int baseIndex = end - 1 - (pos + 31);
+            var y = MemoryMarshal.Cast<float, Vector<float>>(_y.AsSpan());
+            var window = MpegTables.AnalysisWindow.AsSpan();
+            y.Clear();
+            for (int j = 0; j < 8; j++)
+            {
+                var c = MemoryMarshal.Cast<float, Vector<float>>(window.Slice(64 * j, 64));
+                var x = MemoryMarshal.Cast<float, Vector<float>>(reversed.AsSpan(baseIndex + 64 * j, 64));
+                for (int v = 0; v < y.Length; v++) y[v] += c[v] * x[v];
+            }
             for (int k = 0; k < 32; k++)
             {
-                var row = Matrix.AsSpan(k * 64, 64);
-                float s = 0;
-                for (int i = 0; i < 64; i++) s += row[i] * y[i];
-                output[k] = s;
+                var row = MemoryMarshal.Cast<float, Vector<float>>(Matrix.AsSpan(k * 64, 64));
+                var acc = Vector<float>.Zero;
+                for (int v = 0; v < row.Length; v++) acc += row[v] * y[v];
+                output[k] = Vector.Sum(acc);
             }
         }
     }
@@ -194,6 +215,7 @@ public static class MpegEncoder
         private readonly int[,] _scfsi;
         private readonly int[,,] _scf;
         private readonly float[,] _levelDb;
+        private readonly float[][] _snr;
 
         public FrameEncoder(StreamFormat format)
         {
@@ -210,6 +232,7 @@ public static class MpegEncoder
             _scfsi = new int[format.Channels, sbl];
             _scf = new int[format.Channels, sbl, 3];
             _levelDb = new float[format.Channels, sbl];
+            _snr = _table.Select(row => row.Select(l => SnrByLevels[l]).ToArray()).ToArray();
         }
 
         /// <summary>Threshold in quiet (dB, with full scale near 96 dB), floored so near-silence still gets a few bits.</summary>
@@ -366,7 +389,7 @@ public static class MpegEncoder
                     for (int sb = 0; sb < sbl; sb++)
                     {
                         if (full[ch * 32 + sb]) continue;
-                        float mnr = SnrDb(_table[sb][_alloc[ch, sb]]) - smr[ch * 32 + sb];
+                        float mnr = _snr[sb][_alloc[ch, sb]] - smr[ch * 32 + sb];
                         if (mnr < worst) { worst = mnr; bestCh = ch; bestSb = sb; }
                     }
                 if (bestCh < 0) break;
@@ -382,7 +405,7 @@ public static class MpegEncoder
             }
         }
 
-        private static float SnrDb(int levels) => levels == 0 ? 0f : 20f * MathF.Log10(levels) - 2f;
+        private static readonly Dictionary<int, float> SnrByLevels = MpegTables.Levels.ToDictionary(l => l, l => l == 0 ? 0f : 20f * MathF.Log10(l) - 2f);
     }
 
     private ref struct BitWriter

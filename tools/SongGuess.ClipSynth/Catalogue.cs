@@ -1,0 +1,56 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Unicode;
+
+namespace SongGuess.ClipSynth;
+
+public sealed record CatalogueEntry(int Type, string Title, string File);
+
+/// <summary>A song server's default catalogue: generated titles, one synthesized clip each, and a manifest.</summary>
+public static class Catalogue
+{
+    public const string ManifestName = "catalog.json";
+
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
+    {
+        WriteIndented = true,
+        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+    };
+
+    /// <summary>
+    /// Writes <paramref name="songsPerType"/> clips per type as c_&lt;type&gt;_&lt;n&gt;.mp3 plus catalog.json
+    /// (type, title, file) into <paramref name="directory"/>. The same arguments give the same files.
+    /// </summary>
+    public static IReadOnlyList<CatalogueEntry> Write(string directory, int songsPerType, int typeCount = 4, int seed = 1)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
+        ArgumentOutOfRangeException.ThrowIfNegative(songsPerType);
+        ArgumentOutOfRangeException.ThrowIfLessThan(typeCount, 1);
+        Directory.CreateDirectory(directory);
+
+        var titles = ChineseTitles.Generate(songsPerType * typeCount, seed);
+        var entries = new CatalogueEntry[songsPerType * typeCount];
+        for (int t = 0; t < typeCount; t++)
+            for (int n = 1; n <= songsPerType; n++)
+            {
+                int i = t * songsPerType + n - 1;
+                entries[i] = new CatalogueEntry(t, titles[i], $"c_{t}_{n}.mp3");
+            }
+
+        Parallel.For(0, entries.Length, i =>
+        {
+            var e = entries[i];
+            var mp3 = ClipSynthesizer.SynthesizeMp3($"catalogue|{seed}|{e.Type}|{e.Title}", ClipSynthesizer.StyleForType(e.Type));
+            ClipFiles.WriteAtomically(Path.Combine(directory, e.File), mp3);
+        });
+
+        var manifest = JsonSerializer.SerializeToUtf8Bytes(entries, Json);
+        ClipFiles.WriteAtomically(Path.Combine(directory, ManifestName), manifest);
+        return entries;
+    }
+
+    /// <summary>Reads a manifest written by <see cref="Write"/>.</summary>
+    public static IReadOnlyList<CatalogueEntry> Read(string directory) =>
+        JsonSerializer.Deserialize<CatalogueEntry[]>(File.ReadAllBytes(Path.Combine(directory, ManifestName)), Json)
+        ?? throw new InvalidDataException($"{Path.Combine(directory, ManifestName)} holds no catalogue.");
+}
