@@ -29,6 +29,7 @@ public sealed record CommandLine
           --screenshot-at SECONDS game time of that frame (default 1)
           --msaa on|off           4x multisampling (default off)
           --font PATH[#FACE]      font file for Chinese text (else SONGGUESS_FONT, then fontconfig)
+          --print-device          print the install and device identifiers as JSON and exit
           --help                  this text
         """;
 

@@ -1,4 +1,7 @@
 using SongGuess.Desktop;
+using SongGuess.Desktop.Platform;
+
+if (PrintDeviceCommand.TryRun(args) is int printed) return printed;
 
 var options = CommandLine.Parse(args, out var error);
 if (options is null)
