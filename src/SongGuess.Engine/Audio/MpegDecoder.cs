@@ -13,6 +13,9 @@ public static class MpegDecoder
     /// <summary>Length of the clip handed on when nothing could be decoded.</summary>
     public const double FallbackSeconds = 1.0;
 
+    // Below this many frames per part, splitting costs more than it saves.
+    const int MinFramesPerPart = 48;
+
     public static AudioClip DecodeFile(string path, Logger? log = null)
     {
         log ??= Logger.Null;
@@ -27,12 +30,12 @@ public static class MpegDecoder
             log.Error($"Clip decode failed: {path}: cannot read the file ({e.GetType().Name}: {e.Message}); playing silence");
             return AudioClip.Silence(name, FallbackSeconds);
         }
-        return Decode(bytes, name, log, path);
+        return Decode(bytes, name, log, path, parallel: true);
     }
 
-    public static AudioClip Decode(byte[] bytes, string name, Logger? log = null) => Decode(bytes, name, log ?? Logger.Null, name);
+    public static AudioClip Decode(byte[] bytes, string name, Logger? log = null) => Decode(bytes, name, log ?? Logger.Null, name, parallel: true);
 
-    static AudioClip Decode(byte[] bytes, string name, Logger log, string shownAs)
+    internal static AudioClip Decode(byte[] bytes, string name, Logger log, string shownAs, bool parallel)
     {
         if (bytes is null || bytes.Length == 0)
         {
@@ -40,6 +43,82 @@ public static class MpegDecoder
             return AudioClip.Silence(name, FallbackSeconds);
         }
 
+        MpegFrameIndex index;
+        try
+        {
+            index = MpegFrameIndex.Scan(bytes);
+        }
+        catch (Exception e)
+        {
+            log.Warning($"Clip frame scan failed: {shownAs}: {e.Message}; decoding in one pass");
+            return DecodeSequential(bytes, name, log, shownAs);
+        }
+        // Free-format and other odd streams the index does not take go through the plain reader.
+        if (index.Count < 2) return DecodeSequential(bytes, name, log, shownAs);
+        return DecodeIndexed(bytes, index, name, log, shownAs, parallel);
+    }
+
+    /// <summary>
+    /// Every frame decodes straight into its own slot of one array. The frames are split into
+    /// parts decoded side by side; a part first decodes a few frames before its start and
+    /// throws their output away, which refills the filter bank (and the Layer III bit
+    /// reservoir), so the seams come out as if the clip had been decoded in one go.
+    /// </summary>
+    static AudioClip DecodeIndexed(byte[] bytes, MpegFrameIndex index, string name, Logger log, string shownAs, bool parallel)
+    {
+        var channels = index.Channels;
+        var frameValues = index.SamplesPerFrame * channels;
+        var pcm = new float[(long)index.Count * frameValues];
+        var primers = index.Layer switch { MpegLayer.LayerI => 2, MpegLayer.LayerIII => 3, _ => 1 };
+        var parts = parallel ? Math.Clamp(index.Count / MinFramesPerPart, 1, Math.Min(8, Environment.ProcessorCount)) : 1;
+        var damaged = new int[parts];
+
+        void DecodePart(int part)
+        {
+            var first = (int)((long)index.Count * part / parts);
+            var last = (int)((long)index.Count * (part + 1) / parts);
+            var decoder = new MpegFrameDecoder();
+            var frame = new MpegFrameView();
+            var scratch = primers > 0 && part > 0 ? new float[frameValues] : null;
+            for (var f = Math.Max(0, first - primers); f < first; f++)
+            {
+                frame.Set(bytes, index.Offsets[f], index.Lengths[f]);
+                try { decoder.DecodeFrame(frame, scratch.AsSpan()); }
+                catch { decoder.Reset(); }
+            }
+            for (var f = first; f < last; f++)
+            {
+                frame.Set(bytes, index.Offsets[f], index.Lengths[f]);
+                try
+                {
+                    decoder.DecodeFrame(frame, pcm.AsSpan(f * frameValues, frameValues));
+                }
+                catch
+                {
+                    // A damaged frame stays silent; the decoder starts clean on the next one.
+                    decoder.Reset();
+                    pcm.AsSpan(f * frameValues, frameValues).Clear();
+                    damaged[part]++;
+                }
+            }
+        }
+
+        if (parts == 1) DecodePart(0);
+        else Parallel.For(0, parts, DecodePart);
+
+        var bad = damaged.Sum();
+        if (bad == index.Count)
+        {
+            log.Error($"Clip decode failed: {shownAs}: none of its {index.Count} frames decoded; playing silence");
+            return AudioClip.Silence(name, FallbackSeconds, index.SampleRate, channels);
+        }
+        if (bad > 0) log.Warning($"Clip decode: {shownAs}: {bad} of {index.Count} frames are damaged and play as silence");
+        return AudioClip.Create(name, pcm, channels, index.SampleRate, index.Count * index.SamplesPerFrame);
+    }
+
+    /// <summary>NLayer's own stream reader: slower, but it copes with free-format streams.</summary>
+    static AudioClip DecodeSequential(byte[] bytes, string name, Logger log, string shownAs)
+    {
         int rate = 44100, channels = 2;
         float[]? pcm = null;
         var read = 0;

@@ -75,6 +75,30 @@ public class MpegDecoderTests
         Assert.Contains(clip.Data.ToArray(), s => Math.Abs(s) > 0.3f);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(1)]
+    public void Decoding_in_parts_matches_a_decode_in_one_pass(int channels)
+    {
+        // Long enough to be split over several cores; a chord so every seam carries signal.
+        var pcm = TestSignals.Sine(220, 12.0, 44100, channels, 0.3f);
+        var treble = TestSignals.Sine(3520, 12.0, 44100, channels, 0.1f);
+        for (var i = 0; i < pcm.Length; i++) pcm[i] += treble[i];
+        var bytes = SongGuess.ClipSynth.MpegEncoder.Encode(pcm, 44100, channels);
+
+        var clip = MpegDecoder.Decode(bytes, "parts", Logger.Null);
+
+        using var reference = new NLayer.MpegFile(new MemoryStream(bytes));
+        var expected = new float[reference.Length / sizeof(float)];
+        var read = 0;
+        while (read < expected.Length && reference.ReadSamples(expected.AsSpan(read)) is var n and > 0) read += n;
+        Assert.Equal(expected.Length, read);
+        Assert.Equal(expected.Length, clip.Data.Length);
+        var worst = 0f;
+        for (var i = 0; i < expected.Length; i++) worst = Math.Max(worst, Math.Abs(expected[i] - clip.Data[i]));
+        Assert.Equal(0f, worst);
+    }
+
     static byte[] Noise(int n)
     {
         var b = new byte[n];
