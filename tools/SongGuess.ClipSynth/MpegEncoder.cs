@@ -51,7 +51,7 @@ public static class MpegEncoder
             {
                 int src = (int)(((long)t - history + CodecDelay) % period);
                 if (src < 0) src += period;
-                p[t] = interleaved[src * channels + ch];
+                p[t] = Sanitize(interleaved[src * channels + ch]);
             }
             planes[ch] = p;
         }
@@ -65,11 +65,14 @@ public static class MpegEncoder
         {
             var p = new float[leadingZeros + perChannel];
             for (int i = 0; i < perChannel; i++)
-                p[leadingZeros + i] = interleaved[i * channels + ch];
+                p[leadingZeros + i] = Sanitize(interleaved[i * channels + ch]);
             planes[ch] = p;
         }
         return planes;
     }
+
+    /// <summary>Full scale is the most the format's scale factors describe; NaN would poison the filter bank for 512 samples.</summary>
+    private static float Sanitize(float x) => float.IsNaN(x) ? 0f : Math.Clamp(x, -1f, 1f);
 
     /// <summary>Encodes <paramref name="frames"/> frames from the planes, starting at <paramref name="start"/>.</summary>
     private static byte[] EncodePlanes(float[][] planes, int start, int frames, StreamFormat format)
