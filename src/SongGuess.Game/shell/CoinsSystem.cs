@@ -1,0 +1,42 @@
+using SongGuess.Engine.Core;
+using SongGuess.Engine.Logging;
+using SongGuess.Engine.Storage;
+
+namespace SongGuess.Game.Shell;
+
+/// <summary>The coin store ("num_coins"), written through at every change.</summary>
+public sealed class CoinsSystem : Component
+{
+    public const string CoinsKey = "num_coins";
+
+    readonly IPreferences prefs;
+
+    public readonly List<Action<int>> onCoinsUpdated = new();
+
+    public CoinsSystem(IPreferences prefs) => this.prefs = prefs ?? throw new ArgumentNullException(nameof(prefs));
+
+    Logger Log => Host?.Log ?? Logger.Null;
+
+    public int Coins => prefs.GetInt(CoinsKey, GameplayConstants.initialCoins);
+
+    protected override bool WantsUpdate => false;
+
+    public void BuyCoins(int amount) => Store(Coins + amount);
+
+    /// <summary>Takes coins, never below zero; callers check the balance first.</summary>
+    public void SpendCoins(int amount) => Store(Math.Max(Coins - amount, 0));
+
+    public void Subscribe(Action<int> callback) => onCoinsUpdated.Add(callback);
+
+    public void Unsubscribe(Action<int> callback) => onCoinsUpdated.Remove(callback);
+
+    void Store(int coins)
+    {
+        prefs.SetInt(CoinsKey, coins);
+        foreach (var c in onCoinsUpdated.ToArray())
+        {
+            try { c(coins); }
+            catch (Exception e) { Log.Error($"Coins subscriber failed: {e}"); }
+        }
+    }
+}

@@ -1,0 +1,77 @@
+using System.Reflection;
+using SongGuess.Engine.Core;
+using SongGuess.Engine.UI;
+
+namespace SongGuess.Game.Shell;
+
+/// <summary>
+/// A game window. <see cref="UIManager"/> makes it from its template the first time it is asked
+/// for, calls <see cref="OnInit"/> once, and then <see cref="OnShow()"/> / <see cref="OnHide"/>
+/// on every show and hide; the window is kept for the rest of the run.
+/// </summary>
+public abstract class UIWindowBase : Component
+{
+    /// <summary>Name of the node that is scaled in and out; the window's root when there is none.</summary>
+    public const string ContentNodeName = "WindowContent";
+
+    /// <summary>Opacity of the whole window.</summary>
+    public CanvasGroup canvasGroup = null!;
+    /// <summary>The node that is scaled in and out.</summary>
+    public Node WindowContent = null!;
+
+    public WindowType Type { get; internal set; }
+
+    internal void Bind()
+    {
+        canvasGroup = Node.GetOrAddComponent<CanvasGroup>();
+        WindowContent = Node.FindDeep(ContentNodeName) ?? Node;
+    }
+
+    public virtual void OnInit() { }
+    public virtual void OnShow() { }
+    public virtual void OnShow(UIEventData data) { }
+    public virtual void OnHide() { }
+
+    protected UIManager? Manager => UIManager.Instance;
+
+    protected override bool WantsUpdate => false;
+}
+
+/// <summary>
+/// Marks the static method that builds a game window's template: <c>[WindowTemplate(WindowType.TipsWindow)]
+/// static Node Build()</c>, next to the window's class. The tree it returns carries the window
+/// component. A stand-in template is used only while the game has no real one of that type.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowTemplateAttribute(WindowType type) : Attribute
+{
+    public WindowType Type { get; } = type;
+    public bool StandIn { get; init; }
+}
+
+/// <summary>The game's window templates, found once from the attributes.</summary>
+public static class WindowTemplates
+{
+    static readonly Lazy<Dictionary<WindowType, Func<Node>>> found = new(Scan);
+
+    /// <summary>The builder of a window type, or null when the game has none.</summary>
+    public static Func<Node>? Find(WindowType type) => found.Value.GetValueOrDefault(type);
+
+    static Dictionary<WindowType, Func<Node>> Scan()
+    {
+        var real = new Dictionary<WindowType, Func<Node>>();
+        var standIns = new Dictionary<WindowType, Func<Node>>();
+        foreach (var t in typeof(WindowTemplates).Assembly.GetTypes())
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var a = m.GetCustomAttribute<WindowTemplateAttribute>();
+                if (a is null || m.ReturnType != typeof(Node) || m.GetParameters().Length != 0) continue;
+                var build = m.CreateDelegate<Func<Node>>();
+                (a.StandIn ? standIns : real)[a.Type] = build;
+            }
+        }
+        foreach (var (type, build) in standIns) real.TryAdd(type, build);
+        return real;
+    }
+}

@@ -1,0 +1,57 @@
+using SongGuess.Game.Shell;
+using SongGuess.Game.StandIns;
+
+namespace SongGuess.Game.Economy;
+
+/// <summary>Incomplete stand-in for the in-game toast: the text is logged, nothing is drawn.</summary>
+public static class RedPacketTipsManager
+{
+    public const string LogPrefix = "[tip] ";
+
+    public static void ShowTips(string text) => StandInLog.Log.Info(LogPrefix + text);
+}
+
+/// <summary>
+/// Incomplete stand-in for the reward economy's central manager: there is no reward session, so
+/// no manager is present and every player counts as a new (second-generation) player.
+/// </summary>
+public sealed class GlobalRedPacketManager
+{
+    public static GlobalRedPacketManager? Instance => null;
+
+    public static bool isOldPacketPlayer() => false;
+
+    public void SendGamePass(int userMaxLevel) => StandInLog.Called("SendGamePass " + userMaxLevel);
+}
+
+/// <summary>Incomplete stand-in for the first-generation red envelopes: none is ever ready.</summary>
+public static class RedEnvelopeManager
+{
+    public static void CheckRedPacket(Action? a, Action? b) { }
+
+    /// <summary>True when an envelope flow started and will call <paramref name="after"/> when it closes.</summary>
+    public static bool CheckRedPacketNew(Action after) => false;
+}
+
+/// <summary>Incomplete stand-in for the game-side red-packet listener.</summary>
+public static class RedManager
+{
+    public static void ShowRed() => StandInLog.Called("RedManager.ShowRed");
+}
+
+/// <summary>
+/// Incomplete stand-in for the reward records' shared state: the highest level told to the reward
+/// server (kept under its preference key) and the cash balance (none without a reward session).
+/// </summary>
+public static class CGBase
+{
+    public const string MaxLevelKey = "PLAYER_MAX_LEVEL_KEY";
+
+    public static int UserMaxLevel
+    {
+        get => GameServices.Current?.Prefs.GetInt(MaxLevelKey, 1) ?? 1;
+        set => GameServices.Current?.Prefs.SetInt(MaxLevelKey, value < 2 ? 1 : value);
+    }
+
+    public static double GetPlayerMoney() => 0;
+}

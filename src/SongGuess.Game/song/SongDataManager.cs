@@ -1,0 +1,12 @@
+using SongGuess.Game.Platform;
+
+namespace SongGuess.Game.Song;
+
+/// <summary>Incomplete: the clip cache. Nothing is downloaded or deleted yet.</summary>
+public sealed class SongDataManager
+{
+    public static SongDataManager Instance => SingletonScope.Current.GetOrCreate(static () => new SongDataManager());
+
+    public void Init() { }
+    public void SyncDelete(string name) { }
+}
