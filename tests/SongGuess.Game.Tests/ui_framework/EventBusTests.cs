@@ -120,7 +120,10 @@ public sealed class EventBusTests
         var money = new FEvent();
         money.AddEventHandler(() => threads.Add(Environment.CurrentManagedThreadId));
 
-        Task.Run(money.BroadCastEvent).Wait();
+        // A thread of its own: a task waited on may run inline on the waiting (frame) thread.
+        var worker = new Thread(money.BroadCastEvent);
+        worker.Start();
+        worker.Join();
         Assert.Empty(threads);
         Assert.True(scene.Driver.Log.Contains("broadcast off the frame thread"));
 

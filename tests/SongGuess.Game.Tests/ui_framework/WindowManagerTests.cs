@@ -52,11 +52,17 @@ public sealed class WindowManagerTests
 
         // Reopening an open window shows its surface again, without moving it up.
         a.CtrlBase!.ctrlCanvas!.Visible = false;
-        Assert.Null(scene.Driver.Host.HitTest(Design.Center));
         ui.OpenUI<PlainWindow>();
         Assert.True(a.CtrlBase.ctrlCanvas.Visible);
         Assert.Equal(1, a.mOpenOrder);
         Assert.Equal(["PlainWindow", "OtherWindow"], scene.DrawingOrder());
+
+        // A hidden surface takes no clicks; shown again, it does.
+        ui.CloseUI<OtherWindow>();
+        a.CtrlBase.ctrlCanvas.Visible = false;
+        Assert.Null(scene.Driver.Host.HitTest(Design.Center));
+        ui.OpenUI<PlainWindow>();
+        Assert.Equal("PlainWindow/Content", Path(scene.Driver.Host.HitTest(Design.Center)!, "PlainWindow"));
     }
 
     [Fact]
