@@ -18,6 +18,11 @@ public sealed record CommandLine
     /// <summary>A font file for Chinese text ("path" or "path#face").</summary>
     public string? FontPath { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>A demonstration scene in place of the game (one of <see cref="Scenes"/>), or null for the game.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>The demonstration scenes: the window framework, and the plug-in's toast and rating prompt, and its WeChat sheet.</summary>
+    public static readonly string[] Scenes = ["gallery", "plugins", "wechat"];
 
     public const string Usage = """
         Usage: SongGuess.Desktop [options]
@@ -29,6 +34,7 @@ public sealed record CommandLine
           --screenshot-at SECONDS game time of that frame (default 1)
           --msaa on|off           4x multisampling (default off)
           --font PATH[#FACE]      font file for Chinese text (else SONGGUESS_FONT, then fontconfig)
+          --scene NAME            a demonstration scene instead of the game: gallery, plugins or wechat
           --print-device          print the install and device identifiers as JSON and exit
           --help                  this text
         """;
@@ -93,6 +99,10 @@ public sealed record CommandLine
                 case "--font":
                     if (Value() is not { Length: > 0 } font) { error = "--font needs a font file"; return null; }
                     c = c with { FontPath = font };
+                    break;
+                case "--scene":
+                    if (Value() is not { } scene || !Scenes.Contains(scene)) { error = "--scene takes one of: " + string.Join(", ", Scenes); return null; }
+                    c = c with { Scene = scene };
                     break;
                 case "--help" or "-h":
                     c = c with { ShowHelp = true };

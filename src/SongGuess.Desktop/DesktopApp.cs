@@ -62,7 +62,7 @@ public static class DesktopApp
             AudioDevice = new NullAudioDevice(),
             Files = files,
         });
-        BuildScene(host, preferences);
+        BuildScene(options, host, files, preferences, log);
         while (!stop.Requested)
         {
             host.Frame(HeadlessFrame);
@@ -91,7 +91,7 @@ public static class DesktopApp
             Clipboard = new RaylibClipboard(),
             Files = files,
         });
-        BuildScene(host, preferences);
+        BuildScene(options, host, files, preferences, log);
 
         var input = new RaylibInput();
         bool shotRequested = false;
@@ -120,7 +120,15 @@ public static class DesktopApp
     }
 
     /// <summary>The first scene. The game's own start-up takes this place once it is wired in.</summary>
-    static void BuildScene(GameHost host, IPreferences preferences) => PlaceholderScene.Build(host);
+    static void BuildScene(CommandLine options, GameHost host, FileRoots files, IPreferences preferences, Logger log)
+    {
+        if (options.Scene is { } scene)
+        {
+            Platform.DemoScenes.Build(scene, host, files, preferences, log);
+            return;
+        }
+        PlaceholderScene.Build(host);
+    }
 
     /// <summary>Ctrl+C asks the loop to finish its frame and close down cleanly.</summary>
     sealed class StopSignal : IDisposable

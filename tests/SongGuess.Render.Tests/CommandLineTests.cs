@@ -17,6 +17,7 @@ public class CommandLineTests
         }, c);
         Assert.Equal(new CommandLine(), CommandLine.Parse([], out _));
         Assert.True(CommandLine.Parse(["--headless"], out _)!.Headless);
+        Assert.Equal("wechat", CommandLine.Parse(["--scene=wechat"], out _)!.Scene);
     }
 
     [Theory]
@@ -28,6 +29,7 @@ public class CommandLineTests
     [InlineData("--screenshot-at needs a number of seconds", "--screenshot-at", "NaN")]
     [InlineData("--msaa takes on or off", "--msaa", "yes")]
     [InlineData("--data-dir needs a folder", "--data-dir")]
+    [InlineData("--scene takes one of: gallery, plugins, wechat", "--scene", "home")]
     [InlineData("cannot be combined with --headless", "--headless", "--screenshot", "x.png")]
     public void Mistakes_are_named(string message, params string[] args)
     {

@@ -53,7 +53,7 @@ public sealed class DesktopRunTests : IDisposable
     }
 
     /// <summary>Screenshots go to artifacts/screenshots so people can look at them after a run.</summary>
-    static void KeepForPeople(string png, string name)
+    internal static void KeepForPeople(string png, string name)
     {
         if (!File.Exists(png)) return;
         var dir = Path.Combine(DesktopProcess.RepoRoot, "artifacts", "screenshots");

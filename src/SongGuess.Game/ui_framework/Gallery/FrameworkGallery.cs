@@ -16,6 +16,7 @@ static class GalleryTheme
     public static readonly Color CreamEdge = Color.FromHex(0xFFD9A0);
     public static readonly Color Red = Color.FromHex(0xE8352E);
     public static readonly Color DeepRed = Color.FromHex(0xB81D24);
+    public static readonly Color FlapRed = Color.FromHex(0xF04A3E);
     public static readonly Color Gold = Color.FromHex(0xFFD34D);
     public static readonly Color Amber = Color.FromHex(0xFF9F1C);
     public static readonly Color Brown = Color.FromHex(0x7A3B12);
@@ -45,9 +46,9 @@ public static class FrameworkGallery
     static void BuildBackdrop(Node root)
     {
         var back = root.Add(Ui.Gradient("GalleryBackdrop", Design.Center.X, Design.Center.Y, Design.Width, Design.Height, GalleryTheme.SkyTop, GalleryTheme.SkyBottom));
-        var title = back.Add(Ui.Label("Title", "<b>猜歌赢红包</b>", 0, -560, 640, 90, 56, Color.White));
+        var title = back.Add(Ui.Label("Title", "<b>猜歌赢红包</b>", 0, -585, 640, 80, 52, Color.White));
         title.TextOf().ShadowColor = new Color(120, 30, 20, 140);
-        back.Add(Ui.Label("Subtitle", "窗口框架演示", 0, -490, 640, 50, 30, GalleryTheme.Cream));
+        back.Add(Ui.Label("Subtitle", "窗口框架演示", 0, -527, 640, 40, 28, GalleryTheme.Cream));
 
         string[] songs = ["夜空中最亮的星", "平凡之路", "稻香", "晴天", "小幸运", "起风了"];
         for (int i = 0; i < songs.Length; i++)
@@ -77,8 +78,9 @@ public sealed class GalleryRewardWindow : WindowBase<GalleryRewardWindowCtrl, Ga
     {
         base.OnLoadSuccess();
         double amount = Param?.amount ?? 0;
-        Ctrl.amountText.Content = $"<size=104><b>{amount.ToString("F2", CultureInfo.InvariantCulture)}</b></size><size=44>元</size>";
+        Ctrl.amountText.Content = $"<size=96><b>{amount.ToString("F2", CultureInfo.InvariantCulture)}</b></size><size=40>元</size>";
         Ctrl.confirmBtn.OnClick.AddListener(Collect);
+        Ctrl.closeBtn.OnClick.AddListener(() => GameUIManager.Instance.CloseUI<GalleryRewardWindow>());
         AddMaskClickAction(() => GameUIManager.Instance.CloseUI<GalleryRewardWindow>());
         Ctrl.light.RotateTo(360f, 8f).SetEase(Ease.Linear).SetLoops(-1);
     }
@@ -92,24 +94,36 @@ public sealed class GalleryRewardWindow : WindowBase<GalleryRewardWindowCtrl, Ga
     static Node Build()
     {
         var root = new Node(nameof(GalleryRewardWindow), Design.Width, Design.Height);
-        var content = root.Add(Ui.Node("Content", 0, 130, 540, 720));
-        var light = content.Add(Ui.Node("Light", 0, -140, 640, 640));
-        for (int i = 0; i < 6; i++)
+        var content = root.Add(Ui.Node("Content", 0, 270, 480, 540));
+        // A soft golden glow with slow rays behind the packet.
+        var glow = content.Add(Ui.Node("Glow", 0, -40, 800, 800));
+        glow.Add(Ui.Circle("Halo0", 0, 0, 800, new Color(255, 214, 90, 26)));
+        glow.Add(Ui.Circle("Halo1", 0, 0, 640, new Color(255, 214, 90, 38)));
+        glow.Add(Ui.Circle("Halo2", 0, 0, 500, new Color(255, 226, 120, 52)));
+        var light = content.Add(Ui.Node("Light", 0, -40, 860, 860));
+        for (int i = 0; i < 12; i++)
         {
-            var ray = light.Add(Ui.Panel($"Ray{i}", 0, 0, 70, 640, new Color(255, 230, 140, 46), 35));
-            ray.Rotation = i * 30f;
+            var ray = light.Add(Ui.Panel($"Ray{i}", 0, 0, 30, 860, new Color(255, 236, 160, 32), 15));
+            ray.Rotation = i * 15f;
         }
-        content.Add(Ui.Gradient("Packet", 0, 0, 540, 720, GalleryTheme.Red, GalleryTheme.DeepRed, 44));
-        var flap = content.Add(Ui.Circle("Flap", 0, -330, 600, GalleryTheme.DeepRed));
-        flap.Add(Ui.Circle("FlapEdge", 0, 0, 588, Color.FromHex(0xF04A3E)));
-        content.Add(Ui.Label("Title", "恭喜获得现金红包", 0, -250, 480, 60, 42, GalleryTheme.Gold)).TextOf().Bold = true;
-        content.Add(Ui.Label("Amount", "", 0, -90, 480, 140, 104, GalleryTheme.Gold));
-        content.Add(Ui.Label("Hint", "已存入钱包，满0.3元即可提现", 0, 30, 480, 50, 28, GalleryTheme.Cream));
-        var seal = content.Add(Ui.Circle("Seal", 0, 150, 150, GalleryTheme.Gold));
+        content.Add(Ui.Gradient("Packet", 0, 0, 480, 540, GalleryTheme.Red, GalleryTheme.DeepRed, 40));
+        // The flap: a rounded top and, below it, the lower arc of a large circle cut to the packet's width.
+        content.Add(Ui.Panel("FlapTop", 0, -220, 480, 100, GalleryTheme.FlapRed, 40));
+        var flapClip = content.Add(Ui.Node("FlapClip", 0, -135, 480, 190));
+        flapClip.AddComponent(new Mask());
+        flapClip.Add(Ui.Circle("Flap", 0, -420, 1000, GalleryTheme.FlapRed));
+        content.Add(Ui.Label("Title", "恭喜获得现金红包", 0, -190, 440, 56, 38, GalleryTheme.Gold)).TextOf().Bold = true;
+        var seal = content.Add(Ui.Circle("Seal", 0, -55, 124, GalleryTheme.Gold));
         seal.GetComponent<Image>()!.OutlineColor = GalleryTheme.Amber;
         seal.GetComponent<Image>()!.OutlineWidth = 6;
-        seal.Add(Ui.Label("SealText", "<b>開</b>", 0, 0, 120, 100, 64, GalleryTheme.DeepRed));
-        content.Add(Ui.Button("ConfirmBtn", "开心收下", 0, 290, 380, 96, GalleryTheme.Gold, GalleryTheme.Amber, 40, GalleryTheme.DeepRed));
+        seal.Add(Ui.Label("SealText", "<b>開</b>", 0, 0, 110, 90, 56, GalleryTheme.DeepRed));
+        content.Add(Ui.Label("Amount", "", 0, 52, 440, 120, 96, GalleryTheme.Gold));
+        content.Add(Ui.Label("Hint", "已存入钱包，满0.3元即可提现", 0, 128, 440, 44, 26, GalleryTheme.Cream));
+        content.Add(Ui.Button("ConfirmBtn", "开心收下", 0, 206, 340, 84, GalleryTheme.Gold, GalleryTheme.Amber, 38, GalleryTheme.DeepRed));
+        var close = content.Add(Ui.Button("CloseBtn", "×", 0, 322, 64, 64, new Color(255, 255, 255, 60), fontSize: 44));
+        close.GetComponent<Image>()!.Shape = ImageShape.Circle;
+        close.GetComponent<Image>()!.OutlineColor = GalleryTheme.Cream;
+        close.GetComponent<Image>()!.OutlineWidth = 3;
         root.AddComponent(new GalleryRewardWindowCtrl
         {
             WindowPriority = EWindowPriority.UILayer60,
@@ -126,12 +140,14 @@ public sealed class GalleryRewardWindowCtrl : UICtrlBase
 {
     public Text amountText = null!;
     public Button confirmBtn = null!;
+    public Button closeBtn = null!;
     public Node light = null!;
 
     protected override void BindControls()
     {
         amountText = Node.Get<Text>("Amount");
         confirmBtn = Node.Get<Button>("ConfirmBtn");
+        closeBtn = Node.Get<Button>("CloseBtn");
         light = Node.Child("Light");
     }
 }
@@ -171,26 +187,26 @@ public sealed class GallerySignWindow : WindowBase<GallerySignWindowCtrl>
     static Node Build()
     {
         var root = new Node(nameof(GallerySignWindow), Design.Width, Design.Height);
-        var content = root.Add(Ui.Node("Content", 0, -300, 660, 560));
-        content.Add(Ui.Panel("Frame", 0, 0, 660, 560, GalleryTheme.CreamEdge, 40));
-        content.Add(Ui.Panel("Body", 0, 6, 640, 536, GalleryTheme.Cream, 34));
-        content.Add(Ui.Gradient("Header", 0, -236, 660, 88, GalleryTheme.Amber, Color.FromHex(0xFF7A1C), 40));
-        content.Add(Ui.Label("Title", "<b>每日签到</b>", 0, -236, 400, 70, 44, Color.White));
-        content.Add(Ui.Label("Balance", "余额 0.00元", 220, -236, 200, 50, 26, GalleryTheme.Cream));
+        var content = root.Add(Ui.Node("Content", 0, -240, 660, 500));
+        content.Add(Ui.Panel("Frame", 0, 0, 660, 500, GalleryTheme.CreamEdge, 40));
+        content.Add(Ui.Panel("Body", 0, 6, 640, 476, GalleryTheme.Cream, 34));
+        content.Add(Ui.Gradient("Header", 0, -206, 660, 88, GalleryTheme.Amber, Color.FromHex(0xFF7A1C), 40));
+        content.Add(Ui.Label("Title", "<b>每日签到</b>", 0, -206, 400, 70, 44, Color.White));
+        content.Add(Ui.Label("Balance", "余额 0.00元", 220, -206, 200, 50, 26, GalleryTheme.Cream));
         for (int i = 0; i < Days; i++)
         {
             bool big = i == Days - 1;
             float x = big ? 0 : -225 + (i % 3) * 225;
-            float y = big ? 120 : -130 + (i / 3) * 125;
-            var day = content.Add(Ui.Panel($"Day{i}", x, y, big ? 580 : 200, 112, Color.White, 22));
+            float y = big ? 104 : -112 + (i / 3) * 108;
+            var day = content.Add(Ui.Panel($"Day{i}", x, y, big ? 580 : 200, 98, Color.White, 22));
             day.GetComponent<Image>()!.OutlineColor = GalleryTheme.CreamEdge;
-            day.Add(Ui.Label("DayText", $"第{i + 1}天", 0, -30, 180, 40, 26, GalleryTheme.Brown));
-            day.Add(Ui.Label("Reward", "", 0, 18, 180, 50, 32, GalleryTheme.Red));
-            var tick = day.Add(Ui.Panel("Signed", 0, 0, big ? 580 : 200, 112, new Color(47, 179, 107, 215), 22));
-            tick.Add(Ui.Label("SignedText", "<b>已签到</b>", 0, 0, 180, 50, 32, Color.White));
+            day.Add(Ui.Label("DayText", $"第{i + 1}天", 0, -24, 180, 36, 24, GalleryTheme.Brown));
+            day.Add(Ui.Label("Reward", "", 0, 16, 180, 44, 30, GalleryTheme.Red));
+            var tick = day.Add(Ui.Gradient("Signed", 0, 0, big ? 580 : 200, 98, Color.FromHex(0x3CC97A), GalleryTheme.Green, 22));
+            tick.Add(Ui.Label("SignedText", "<b>✓ 已签到</b>", 0, 0, 180, 50, 30, Color.White));
         }
-        content.Add(Ui.Label("Progress", "", -110, 230, 360, 50, 30, GalleryTheme.Brown));
-        content.Add(Ui.Button("SignBtn", "立即签到", 170, 230, 220, 72, GalleryTheme.Red, GalleryTheme.DeepRed, 32));
+        content.Add(Ui.Label("Progress", "", -110, 196, 360, 50, 30, GalleryTheme.Brown));
+        content.Add(Ui.Button("SignBtn", "立即签到", 170, 196, 220, 68, GalleryTheme.Red, GalleryTheme.DeepRed, 32));
         root.AddComponent(new GallerySignWindowCtrl
         {
             WindowPriority = EWindowPriority.UILayer20,
