@@ -9,4 +9,7 @@ public sealed class SongDataManager
 
     public void Init() { }
     public void SyncDelete(string name) { }
+
+    /// <summary>Incomplete: no clip is ever made available.</summary>
+    public void LoadSong(Song song, Action<Song> call, Action<Song> error) { }
 }

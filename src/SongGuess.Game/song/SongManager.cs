@@ -7,4 +7,7 @@ public sealed class SongManager : SceneSingleton<SongManager>
 {
     public void SetVolume(bool state) { }
     public void SetPause(bool paused) { }
+
+    /// <summary>Incomplete: told each time the pool has a clip ready.</summary>
+    public void Preloading(int passId) { }
 }

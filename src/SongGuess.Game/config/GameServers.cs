@@ -1,0 +1,36 @@
+using SongGuess.Game.Platform;
+
+namespace SongGuess.Game.Config;
+
+/// <summary>
+/// Where this run's servers are, when the composition root decided it (the local server it
+/// started, or the servers named in the settings). Without one the build configuration's
+/// configuration URL applies.
+/// </summary>
+public sealed class GameServers
+{
+    /// <summary>The configuration URL: {0} the app version, {1} the time in milliseconds.</summary>
+    public string ConfigUrlPattern { get; init; } = "";
+
+    /// <summary>Base of the report paths, with its trailing slash.</summary>
+    public string ReportBaseUrl { get; init; } = "";
+
+    /// <summary>"local" for the server started by the game, "external" for servers named in the settings.</summary>
+    public string Source { get; init; } = "";
+
+    public static GameServers? Current => SingletonScope.Current.Get<GameServers>();
+
+    public static void Install(GameServers servers) => SingletonScope.Current.Set(servers);
+
+    /// <summary>The URLs of external servers at <paramref name="baseUrl"/>.</summary>
+    public static GameServers External(string baseUrl)
+    {
+        var b = baseUrl.TrimEnd('/');
+        return new GameServers
+        {
+            ConfigUrlPattern = b + "/config/{0}/GameConfig.json?t={1}",
+            ReportBaseUrl = b + "/",
+            Source = "external",
+        };
+    }
+}

@@ -1,0 +1,289 @@
+using System.Collections;
+using System.Globalization;
+using SongGuess.Engine.Core;
+using SongGuess.Engine.Logging;
+using SongGuess.Game.Analytics;
+using SongGuess.Game.Platform;
+using SongGuess.Game.Shell;
+
+namespace SongGuess.Game.Song;
+
+/// <summary>
+/// The server song pool: the next levels' candidate titles and clips, held about two levels
+/// ahead of the player, refilled as levels are taken, and asked for again every few seconds
+/// while answers are outstanding.
+/// </summary>
+public sealed class SongPoolManager
+{
+    public const string GuessListReply = "GCData_Song_Guess_List";
+    public const string ChangeTypeReply = "GCData_Song_Change_Type";
+
+    /// <summary>Seconds between re-sends of the levels still awaited.</summary>
+    public const float CheckSeconds = 5f;
+
+    /// <summary>Seconds between further attempts once a clip download failed twice in a row.</summary>
+    public const float ClipRetrySeconds = 1f;
+
+    /// <summary>Answer buttons a level needs titles for.</summary>
+    public const int AnswerCount = 3;
+
+    public static SongPoolManager Instance => SingletonScope.Current.GetOrCreate(static () => new SongPoolManager());
+
+    /// <summary>How many levels are held ahead.</summary>
+    public int limit = 2;
+    public List<SongLevelData> SongLevelQueue = new();
+    public List<Song> SongQueue = new();
+    /// <summary>Levels asked for and not yet answered.</summary>
+    public List<int> CacheId = new();
+    public bool isInit;
+    public bool isPreload;
+
+    // Each clip belongs to the reply its titles came from; a level plays the clip of the titles it took.
+    readonly Dictionary<Song, SongLevelData> levelOfSong = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<int, SongLevelData> takenLevel = new();
+    readonly Dictionary<Song, int> failedLoads = new(ReferenceEqualityComparer.Instance);
+    // Clips asked for before the pool was emptied are not played when they arrive.
+    readonly Dictionary<Song, int> loadGeneration = new(ReferenceEqualityComparer.Instance);
+    int generation;
+    bool handlersAdded;
+    StepHandle? preloadStep;
+    readonly List<StepHandle> checkLoops = new();
+
+    static Logger Log => GameServices.Current?.Log ?? Logger.Null;
+    static int RealLevel => Main.instance?.reallevelId ?? 1;
+    static int SongType => Main.instance?.currentSongType ?? 0;
+
+    /// <summary>Started by the song-server login reply.</summary>
+    public void Init()
+    {
+        isInit = true;
+        if (!handlersAdded)
+        {
+            handlersAdded = true;
+            var handlers = GameNetWorkManager.Instance.Handlers;
+            handlers.AddHandler<GCData_Song_Guess_List>(GuessListReply, GCData_Song_Guess_ListHandler);
+            handlers.AddHandler<GCData_Song_Change_Type>(ChangeTypeReply, GCData_Song_Change_TypeHandler);
+        }
+        if (checkLoops.Count == 0) StartCheckLoad();
+        if (preloadStep is not { IsRunning: true } && !isPreload) preloadStep = StartStep(PreloadWhenReleased());
+    }
+
+    static StepHandle? StartStep(IEnumerator step)
+    {
+        var host = GameServices.Current?.Host ?? SingletonHost.Current?.Host;
+        if (host is not null) return host.StartStep(step);
+        Log.Error("Song pool step not started: the game has no host");
+        return null;
+    }
+
+    // The first fill waits for release mode, which the configuration may switch on later.
+    IEnumerator PreloadWhenReleased()
+    {
+        while (true)
+        {
+            yield return Wait.Frame;
+            if (!GameplayConstants.Release || !isInit || isPreload) continue;
+            isPreload = true;
+            var from = RealLevel;
+            for (var i = 0; i < limit; i++) AddCacheId(from + i);
+            yield break;
+        }
+    }
+
+    /// <summary>Starts a loop that re-sends every level still awaited every <see cref="CheckSeconds"/>.</summary>
+    public void StartCheckLoad()
+    {
+        if (StartStep(CheckLoad()) is { } handle) checkLoops.Add(handle);
+    }
+
+    IEnumerator CheckLoad()
+    {
+        var wait = Wait.Seconds(CheckSeconds);
+        while (true)
+        {
+            yield return wait;
+            // Walk a copy: a stale id is removed while we go.
+            foreach (var id in CacheId.ToArray()) SendLevelId(id);
+            Log.Info("Cache Debug:网络异常循环检测+待加载关卡数" + CacheId.Count);
+        }
+    }
+
+    void AddCacheId(int level)
+    {
+        Log.Info("Cache Debug:关卡添加缓存ID=" + level);
+        if (CacheId.Contains(level)) return;
+        CacheId.Add(level);
+        SendLevelId(level);
+    }
+
+    void RemoveCacheId(int level)
+    {
+        Log.Info("Cache Debug:关卡移除缓存ID=" + level);
+        CacheId.Remove(level);
+    }
+
+    void SendLevelId(int level)
+    {
+        if (level < RealLevel)
+        {
+            RemoveCacheId(level);
+            return;
+        }
+        GameNetWorkManager.Instance.SendMessage(new CGData_Song_Guess_List
+        {
+            userID = GameplayConstants.PlayId,
+            passID = level,
+            type = SongType,
+        });
+    }
+
+    public void GCData_Song_Guess_ListHandler(GCData_Song_Guess_List reply)
+    {
+        var data = new SongLevelData { passID = reply.passID, index = reply.index, names = reply.names ?? [] };
+        if (!data.IsUsable(AnswerCount, out var problem))
+        {
+            // Left awaited, so the check loop asks for the level again.
+            Log.Warning("Song server reply dropped: " + problem);
+            return;
+        }
+        if (string.IsNullOrWhiteSpace(reply.url) && string.IsNullOrWhiteSpace(reply.localUrl))
+        {
+            Log.Warning($"Song server reply dropped: level {reply.passID} names no clip");
+            return;
+        }
+        SongLevelQueue.Add(data);
+        var song = new Song
+        {
+            songName = reply.type.ToString(CultureInfo.InvariantCulture) + "_" + reply.passID.ToString(CultureInfo.InvariantCulture),
+            passID = reply.passID,
+            url = reply.url ?? "",
+            localName = reply.localUrl ?? "",
+        };
+        levelOfSong[song] = data;
+        Load(song);
+        CacheId.Remove(reply.passID);
+    }
+
+    public void LoadHandler(Song song)
+    {
+        failedLoads.Remove(song);
+        if (!IsCurrent(song))
+        {
+            Log.Info($"Clip {song.songName} arrived after the pool was emptied; not kept");
+            return;
+        }
+        SongQueue.Add(song);
+        try { SongManager.Instance?.Preloading(song.passID); }
+        catch (Exception e) { Log.Error("Level flow failed to take a preloaded clip: " + e); }
+        if (song.passID == RealLevel) LoadManager.Instance?.HideLoadType(LoadingType.SongLoad);
+    }
+
+    public void LoadErrorHandler(Song song)
+    {
+        failedLoads.TryGetValue(song, out var failures);
+        failedLoads[song] = ++failures;
+        // The first retry goes at once; after that a refused connection would otherwise spin.
+        if (!IsCurrent(song)) return;
+        if (failures <= 1) SongDataManager.Instance.LoadSong(song, LoadHandler, LoadErrorHandler);
+        else StartStep(RetryLater(song));
+    }
+
+    IEnumerator RetryLater(Song song)
+    {
+        yield return Wait.Unscaled(ClipRetrySeconds);
+        if (IsCurrent(song)) SongDataManager.Instance.LoadSong(song, LoadHandler, LoadErrorHandler);
+    }
+
+    void Load(Song song)
+    {
+        loadGeneration[song] = generation;
+        SongDataManager.Instance.LoadSong(song, LoadHandler, LoadErrorHandler);
+    }
+
+    bool IsCurrent(Song song) => loadGeneration.TryGetValue(song, out var g) && g == generation;
+
+    public bool HasLevelData()
+    {
+        Log.Info("Cache Debug:关卡缓存数量 Count =" + SongLevelQueue.Count);
+        return SongLevelQueue.Count > 0;
+    }
+
+    public bool HasLevelData(int passID)
+    {
+        if (SongLevelQueue.Exists(d => d.passID == passID)) return true;
+        AddCacheId(passID);
+        Log.Info("Cache Debug:关卡缓存池中没有 passID =" + passID);
+        return false;
+    }
+
+    public SongLevelData? GetLevelData(int passID)
+    {
+        var i = SongLevelQueue.FindIndex(d => d.passID == passID);
+        if (i < 0) return null;
+        var data = SongLevelQueue[i];
+        SongLevelQueue.RemoveAt(i);
+        takenLevel[passID] = data;
+        AddCacheId(passID + limit);
+        return data;
+    }
+
+    public bool HasSong() => SongQueue.Count > 0;
+
+    /// <summary>
+    /// The clip of a level: the one that came with the titles taken for it (or about to be
+    /// taken), never a clip of another answer for the same level.
+    /// </summary>
+    public Song? GetSongData(int passID)
+    {
+        var owner = takenLevel.GetValueOrDefault(passID) ?? SongLevelQueue.Find(d => d.passID == passID);
+        var i = owner is null
+            ? SongQueue.FindIndex(s => s.passID == passID)
+            : SongQueue.FindIndex(s => levelOfSong.TryGetValue(s, out var d) && ReferenceEquals(d, owner));
+        if (i < 0) return null;
+        var song = SongQueue[i];
+        SongQueue.RemoveAt(i);
+        if (owner is not null && takenLevel.GetValueOrDefault(passID) == owner) takenLevel.Remove(passID);
+        return song;
+    }
+
+    public void Delete(string name) => SongDataManager.Instance.SyncDelete(name);
+
+    public void AgainLoadSong(Song? song)
+    {
+        if (song is null) return;
+        // The clip goes back to the titles it came with, so the level finds it again.
+        if (levelOfSong.TryGetValue(song, out var data)) takenLevel[song.passID] = data;
+        Load(song);
+    }
+
+    public void Empty()
+    {
+        SongLevelQueue.Clear();
+        SongQueue.Clear();
+        CacheId.Clear();
+        levelOfSong.Clear();
+        takenLevel.Clear();
+        failedLoads.Clear();
+        loadGeneration.Clear();
+        generation++;
+        var from = RealLevel;
+        for (var i = 1; i <= limit; i++) AddCacheId(from + i);
+    }
+
+    /// <summary>The type chosen on the home screen applies from the next request on.</summary>
+    public void Song_Change_Type(int songType)
+    {
+        if (Main.instance is { } main) main.currentSongType = songType;
+        GameplayConstants.changeSongType = songType;
+        SongHomeManager.Instance?.GCData_Song_Get_TypeHandler();
+    }
+
+    public void GCData_Song_Change_TypeHandler(GCData_Song_Change_Type reply)
+    {
+        if (!reply.result) return;
+        if (Main.instance is { } main) main.currentSongType = reply.currentSongType;
+        DataTrackingManager.Instance.trackEvent("Change_Song_Type",
+            new Dictionary<string, object> { ["currentSongType"] = reply.currentSongType });
+        Empty();
+    }
+}
