@@ -98,6 +98,7 @@ public sealed class GameConfigManager : SingletonComponent<GameConfigManager>
     {
         GameplayConstants.Release = config.Release;
         GameplayConstants.MaxLives = config.MaxLives;
+        GameplayConstants.UpdateCpLevelInterval();
         GameplayConstants.CommentPrompt = config.CommentPrompt;
         GameplayConstants.MaxLives = config.MaxLives;
         GameplayConstants.isOpenWheel = config.isOpenWheel;

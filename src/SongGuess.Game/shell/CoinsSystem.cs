@@ -5,15 +5,21 @@ using SongGuess.Engine.Storage;
 namespace SongGuess.Game.Shell;
 
 /// <summary>The coin store ("num_coins"), written through at every change.</summary>
-public sealed class CoinsSystem : Component
+[SceneComponent("Main")]
+public sealed class CoinsSystem : SceneSingleton<CoinsSystem>
 {
     public const string CoinsKey = "num_coins";
 
-    readonly IPreferences prefs;
+    readonly IPreferences? fixedPrefs;
 
     public readonly List<Action<int>> onCoinsUpdated = new();
 
-    public CoinsSystem(IPreferences prefs) => this.prefs = prefs ?? throw new ArgumentNullException(nameof(prefs));
+    /// <summary>The store of the main scene, on the run's preferences.</summary>
+    public CoinsSystem() { }
+
+    public CoinsSystem(IPreferences prefs) => fixedPrefs = prefs ?? throw new ArgumentNullException(nameof(prefs));
+
+    IPreferences prefs => fixedPrefs ?? GameServices.Instance.Prefs;
 
     Logger Log => Host?.Log ?? Logger.Null;
 

@@ -10,14 +10,18 @@ namespace SongGuess.Game.Shell;
 /// <see cref="GameplayConstants.timeToNextLife"/> seconds up to <see cref="GameplayConstants.MaxLives"/>,
 /// also while the app is closed ("next_life_time" keeps the due moment across runs).
 /// </summary>
-public sealed class LivesSystem : Component
+[SceneComponent("Main")]
+public sealed class LivesSystem : SceneSingleton<LivesSystem>, ILivesSystem
 {
     public const string LivesKey = "num_lives";
     public const string NextLifeTimeKey = "next_life_time";
     public const string LevelLivesKeyPrefix = "num_level_";
 
-    readonly IPreferences prefs;
+    readonly IPreferences? fixedPrefs;
     readonly TimeProvider? fixedClock;
+    int seenMaxLives;
+    // Lives as stored before Init credited the time away, while that credit is still unspent.
+    int? creditedFrom;
 
     public TimeSpan timeSpan;
     public bool runningCountdown;
@@ -26,12 +30,17 @@ public sealed class LivesSystem : Component
     public readonly List<Action<TimeSpan, int>> onCountdownUpdated = new();
     public readonly List<Action<int>> onCountdownFinished = new();
 
+    /// <summary>The store of the main scene, on the run's preferences and the host's clock.</summary>
+    public LivesSystem() { }
+
     /// <param name="clock">Wall clock; the host's when not given.</param>
     public LivesSystem(IPreferences prefs, TimeProvider? clock = null)
     {
-        this.prefs = prefs ?? throw new ArgumentNullException(nameof(prefs));
+        fixedPrefs = prefs ?? throw new ArgumentNullException(nameof(prefs));
         fixedClock = clock;
     }
+
+    IPreferences prefs => fixedPrefs ?? GameServices.Instance.Prefs;
 
     TimeProvider Clock => fixedClock ?? Host?.Clock ?? TimeProvider.System;
     Logger Log => Host?.Log ?? Logger.Null;
@@ -40,7 +49,11 @@ public sealed class LivesSystem : Component
     /// <summary>Lives left ("num_lives").</summary>
     public int Lives => prefs.GetInt(LivesKey, GameplayConstants.MaxLives);
 
-    void StoreLives(int lives) => prefs.SetInt(LivesKey, lives);
+    void StoreLives(int lives)
+    {
+        creditedFrom = null;
+        prefs.SetInt(LivesKey, lives);
+    }
 
     /// <summary>Credits the lives earned while the app was closed and resumes the countdown; only the first call counts.</summary>
     public void Init()
@@ -49,6 +62,7 @@ public sealed class LivesSystem : Component
         init = true;
         int lives = Lives;
         int max = GameplayConstants.MaxLives;
+        seenMaxLives = max;
         if (lives >= max || !prefs.HasKey(NextLifeTimeKey)) return;
 
         int interval = Math.Max(1, GameplayConstants.timeToNextLife);
@@ -74,6 +88,7 @@ public sealed class LivesSystem : Component
         long elapsed = (long)Math.Floor((now - due).TotalSeconds);
         long credited = lives + elapsed / interval + 1;
         StoreLives((int)Math.Min(credited, max));
+        creditedFrom = lives;
         if (credited < max) StartCountdown(interval - (int)(elapsed % interval));
     }
 
@@ -124,6 +139,7 @@ public sealed class LivesSystem : Component
 
     protected override void Update(float dt)
     {
+        if (init && seenMaxLives != GameplayConstants.MaxLives) MaxLivesChanged();
         if (!runningCountdown) return;
         var now = UtcNow;
         double e = (now - actTime).TotalSeconds;
@@ -137,6 +153,27 @@ public sealed class LivesSystem : Component
             StopCountdown();
             AddLife();
         }
+    }
+
+    /// <summary>
+    /// The configuration arrives after Init, usually lowering the maximum from its start value:
+    /// time credited meanwhile must not lift lives above the new maximum, and no countdown may
+    /// run at full lives (it would add a life above the maximum when it ends).
+    /// </summary>
+    void MaxLivesChanged()
+    {
+        int max = seenMaxLives = GameplayConstants.MaxLives;
+        int lives = Lives;
+        if (creditedFrom is int before && lives > max)
+        {
+            lives = Math.Max(before, max);
+            StoreLives(lives);
+        }
+        if (lives >= max)
+        {
+            if (runningCountdown) StopCountdown();
+        }
+        else if (!runningCountdown) StartCountdown(GameplayConstants.timeToNextLife);
     }
 
     static int WholeSeconds(TimeSpan span) => (int)span.TotalSeconds;

@@ -19,6 +19,9 @@ public sealed class GlobalRedPacketManager
 {
     public static GlobalRedPacketManager? Instance => null;
 
+    /// <summary>The player's reward state; null until the reward login has answered.</summary>
+    public GCNewLogin? gcNewLogin;
+
     public static bool isOldPacketPlayer() => false;
 
     public void SendGamePass(int userMaxLevel) => StandInLog.Called("SendGamePass " + userMaxLevel);
@@ -54,4 +57,17 @@ public static class CGBase
     }
 
     public static double GetPlayerMoney() => 0;
+}
+
+/// <summary>Incomplete stand-in for the reward economy's player state: the fields the song game reads.</summary>
+public sealed class GCNewLogin
+{
+    /// <summary>Further levels to pass before the next withdrawal is possible.</summary>
+    public int needPassForExchangeCash;
+}
+
+/// <summary>Incomplete stand-in for opening the cash screens through the framework window manager: it only logs.</summary>
+public static class CashWindows
+{
+    public static void Open(string windowName) => StandInLog.Called("open " + windowName);
 }

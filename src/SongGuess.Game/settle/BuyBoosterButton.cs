@@ -1,0 +1,70 @@
+using SongGuess.Engine.Core;
+using SongGuess.Engine.Rendering;
+using SongGuess.Engine.UI;
+using SongGuess.Game.Shell;
+using SongGuess.Game.Song;
+
+namespace SongGuess.Game.Settle;
+
+/// <summary>The hint button of the game screen: uses a booster, or offers to buy some when there are none.</summary>
+public sealed class BuyBoosterButton : Component
+{
+    public Text amountText = null!;
+
+    /// <summary>Hint boosters owned.</summary>
+    public static int Boosters
+    {
+        get => GameServices.Instance.Prefs.GetInt(GameplayConstants.TipsKey, GameplayConstants.PropsInit);
+        set => GameServices.Instance.Prefs.SetInt(GameplayConstants.TipsKey, Math.Max(value, 0));
+    }
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Awake()
+    {
+        amountText ??= Node.GetComponentsInChildren<Text>().FirstOrDefault()!;
+        Node.GetComponent<Button>()?.OnClick.AddListener(Pressed);
+    }
+
+    protected override void Start() => Refresh();
+
+    protected override void OnEnable()
+    {
+        if (GameServices.Current is not null) Refresh();
+    }
+
+    public void Refresh()
+    {
+        if (amountText is not null) amountText.Content = "提示x" + Boosters;
+    }
+
+    public void Pressed()
+    {
+        if (Boosters <= 0)
+        {
+            UIManager.Instance?.ShowWindow(WindowType.BuyPropsWindow);
+            return;
+        }
+        // The level flow refuses a second hint in a level and hints during settlement: nothing is spent then.
+        if (SongManager.Instance?.Tips() == true)
+        {
+            Boosters -= 1;
+            Refresh();
+        }
+    }
+
+    /// <summary>The hint button for the game screen: a rounded pill with a bulb and the booster count.</summary>
+    public static Node Build(string name, float x, float y, float w = 200, float h = 80)
+    {
+        var n = Ui.Node(name, x, y, w, h);
+        n.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = h / 2, Color = SettleTheme.OrangeTop, GradientTo = SettleTheme.OrangeBottom, OutlineColor = Color.White, OutlineWidth = 3 });
+        n.AddComponent(new Button());
+        n.Add(SettleTheme.NoHit(Ui.Circle("Bulb", -w / 2 + h / 2, 0, h - 16, SettleTheme.Gold)));
+        n.Add(SettleTheme.NoHit(Ui.Panel("BulbBase", -w / 2 + h / 2, h / 2 - 14, (h - 16) * 0.4f, 10, Color.FromHex(0x9AA3B5), 4)));
+        var label = Ui.Label("amountText", "提示x0", h / 2 - 8, 0, w - h, h, 32, Color.White);
+        label.TextOf().Bold = true;
+        n.Add(label);
+        n.AddComponent(new BuyBoosterButton { amountText = label.TextOf() });
+        return n;
+    }
+}

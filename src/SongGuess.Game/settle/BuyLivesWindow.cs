@@ -1,0 +1,116 @@
+using SongGuess.Engine.Core;
+using SongGuess.Engine.Rendering;
+using SongGuess.Engine.UI;
+using SongGuess.Game.Ads;
+using SongGuess.Game.Economy;
+using SongGuess.Game.Shell;
+
+namespace SongGuess.Game.Settle;
+
+/// <summary>Refills the lives at once, by a video or for coins.</summary>
+public sealed class BuyLivesWindow : UIWindowBase
+{
+    public const string VideoPosition = "BuyLive";
+    public const string FullTip = "体力已满";
+    public const string NoCoinsTip = "金币不足";
+
+    public Button CloseBtn = null!, ADRecover = null!, GoldRecover = null!;
+    public Text Lives = null!, AddLives = null!;
+    public Text? Price;
+
+    LivesSystem? subscribedTo;
+
+    public override void OnInit()
+    {
+        CloseBtn.OnClick.AddListener(() => Manager?.HideWindow(WindowType.BuyLivesWindow));
+        ADRecover.OnClick.AddListener(VideoRecover);
+        GoldRecover.OnClick.AddListener(CoinRecover);
+        subscribedTo = LivesSystem.Instance;
+        subscribedTo?.Subscribe(static (_, _) => { }, _ => ShowLives());
+    }
+
+    public override void OnShow()
+    {
+        AdManager.Instance.hideBanner();
+        ShowLives();
+        AddLives.Content = "+" + GameplayConstants.MaxLives;
+        if (Price is not null) Price.Content = GameplayConstants.livesRefillCost + "金币恢复";
+    }
+
+    public override void OnHide() => AdManager.Instance.showBannerAd();
+
+    void ShowLives() =>
+        Lives.Content = string.Format("{0}/{1}", LivesSystem.Instance?.Lives ?? 0, GameplayConstants.MaxLives);
+
+    static bool Full(LivesSystem lives) => lives.Lives >= GameplayConstants.MaxLives;
+
+    void VideoRecover()
+    {
+        if (LivesSystem.Instance is not { } lives) return;
+        if (Full(lives))
+        {
+            RedPacketTipsManager.ShowTips(FullTip);
+            return;
+        }
+        PuzzleADManager.Instance.ShowRewardVideo(VideoPosition, () =>
+        {
+            LivesSystem.Instance?.RefillLives();
+            Manager?.HideWindow(WindowType.BuyLivesWindow);
+        }, true);
+    }
+
+    void CoinRecover()
+    {
+        if (LivesSystem.Instance is not { } lives) return;
+        var coins = CoinsSystem.Instance;
+        if (Full(lives))
+        {
+            RedPacketTipsManager.ShowTips(FullTip);
+            return;
+        }
+        if (coins is null || coins.Coins < GameplayConstants.livesRefillCost)
+        {
+            RedPacketTipsManager.ShowTips(NoCoinsTip);
+            return;
+        }
+        coins.SpendCoins(GameplayConstants.livesRefillCost);
+        SoundManager.PlaySound("ReceiveGold");
+        lives.RefillLives();
+        Manager?.HideWindow(WindowType.BuyLivesWindow);
+    }
+
+    [WindowTemplate(WindowType.BuyLivesWindow)]
+    static Node Build()
+    {
+        var root = SettleTheme.WindowRoot(nameof(WindowType.BuyLivesWindow));
+        root.Add(SettleTheme.Backdrop());
+        var window = root.AddComponent(new BuyLivesWindow());
+        var content = root.Add(Ui.Node(ContentNodeName, 0, -20, 600, 760));
+
+        content.Add(SettleTheme.Card("Card", 0, 40, 580, 680));
+        content.Add(SettleTheme.Ribbon("Ribbon", "补充体力", 0, -290, 520));
+        window.CloseBtn = content.Add(SettleTheme.CloseButton("CloseBtn", 258, -262)).GetComponent<Button>()!;
+
+        var badge = content.Add(Ui.Node("HeartBadge", 0, -110, 220, 220));
+        badge.Add(SettleTheme.NoHit(Ui.Circle("Glow", 0, 0, 220, new Color(255, 79, 109, 50))));
+        badge.Add(SettleTheme.HeartIcon("Heart", 0, 6, 170));
+        window.AddLives = SettleTheme.Label(badge, "AddLives", "+5", 86, 70, 120, 64, 44, Color.White, bold: true);
+        window.AddLives.OutlineColor = SettleTheme.Heart;
+
+        SettleTheme.Label(content, "Caption", "当前体力", -70, 40, 200, 56, 32, SettleTheme.SoftInk);
+        window.Lives = SettleTheme.Label(content, "Lives", "0/5", 80, 40, 160, 64, 46, SettleTheme.Heart, bold: true);
+        SettleTheme.Label(content, "Explain", "每答错一题消耗1点体力，体力会随时间恢复", 0, 100, 520, 50, 26, SettleTheme.SoftInk);
+
+        var video = content.Add(SettleTheme.BigButton("ADRecover", "免费恢复", 0, 200, 440, 104, SettleTheme.GreenTop, SettleTheme.GreenBottom, 40));
+        video.Child("Text").X = 24;
+        video.Add(SettleTheme.VideoBadge("Video", -150, 0, 56));
+        window.ADRecover = video.GetComponent<Button>()!;
+
+        var gold = content.Add(SettleTheme.BigButton("GoldRecover", "", 0, 320, 440, 104, SettleTheme.OrangeTop, SettleTheme.OrangeBottom, 40));
+        gold.Child("Text").X = 24;
+        window.Price = gold.TextOf();
+        gold.Add(SettleTheme.Coin("Coin", -165, 0, 56));
+        window.GoldRecover = gold.GetComponent<Button>()!;
+        return root;
+    }
+}

@@ -1,0 +1,112 @@
+using SongGuess.Engine.Core;
+using SongGuess.Engine.Rendering;
+using SongGuess.Engine.UI;
+using SongGuess.Game.Ads;
+using SongGuess.Game.Economy;
+using SongGuess.Game.Shell;
+
+namespace SongGuess.Game.Settle;
+
+/// <summary>Sells hint boosters, for a video or for coins.</summary>
+public sealed class BuyPropsWindow : UIWindowBase
+{
+    public const string VideoPosition = "BuyPopButton";
+
+    public Button closeBtn = null!, adBuyBtn = null!, goldBuyBtn = null!;
+    public BuyBoosterButton? buyButton;
+    public Text NumText = null!;
+    public Text? Price;
+    /// <summary>Boosters per purchase.</summary>
+    public int num = 1;
+
+    public override void OnInit()
+    {
+        closeBtn.OnClick.AddListener(Close);
+        adBuyBtn.OnClick.AddListener(VideoBuy);
+        goldBuyBtn.OnClick.AddListener(CoinBuy);
+        buyButton = FindHintButton();
+        NumText.Content = "+" + num;
+    }
+
+    public override void OnShow()
+    {
+        AdManager.Instance.hideBanner();
+        if (Price is not null) Price.Content = GameplayConstants.TipsPropsCost + "金币购买";
+    }
+
+    public override void OnHide() => AdManager.Instance.showBannerAd();
+
+    BuyBoosterButton? FindHintButton()
+    {
+        if (Host is not { } host) return null;
+        foreach (var b in host.Root.GetComponentsInChildren<BuyBoosterButton>(includeInactive: true)) return b;
+        return null;
+    }
+
+    void VideoBuy() =>
+        PuzzleADManager.Instance.ShowRewardVideo(VideoPosition, () =>
+        {
+            AddBoosters();
+            Close();
+        }, true);
+
+    void CoinBuy()
+    {
+        var coins = CoinsSystem.Instance;
+        if (coins is null || coins.Coins < GameplayConstants.TipsPropsCost)
+            RedPacketTipsManager.ShowTips(BuyLivesWindow.NoCoinsTip);
+        else
+        {
+            coins.SpendCoins(GameplayConstants.TipsPropsCost);
+            SoundManager.PlaySound("ReceiveGold");
+            AddBoosters();
+        }
+        Close();
+    }
+
+    void AddBoosters()
+    {
+        BuyBoosterButton.Boosters += num;
+        // The game screen may have been made after this window.
+        if (buyButton is null || buyButton.IsDestroyed) buyButton = FindHintButton();
+        buyButton?.Refresh();
+    }
+
+    void Close() => Manager?.HideWindow(WindowType.BuyPropsWindow);
+
+    [WindowTemplate(WindowType.BuyPropsWindow)]
+    static Node Build()
+    {
+        var root = SettleTheme.WindowRoot(nameof(WindowType.BuyPropsWindow));
+        root.Add(SettleTheme.Backdrop());
+        var window = root.AddComponent(new BuyPropsWindow());
+        var content = root.Add(Ui.Node(ContentNodeName, 0, -20, 600, 720));
+
+        content.Add(SettleTheme.Card("Card", 0, 30, 580, 640));
+        content.Add(SettleTheme.Ribbon("Ribbon", "提示道具", 0, -270, 520));
+        window.closeBtn = content.Add(SettleTheme.CloseButton("closeBtn", 258, -242)).GetComponent<Button>()!;
+
+        var bulb = content.Add(Ui.Node("Bulb", 0, -100, 220, 220));
+        bulb.Add(SettleTheme.NoHit(Ui.Circle("Glow", 0, 0, 220, new Color(255, 211, 77, 70))));
+        bulb.Add(SettleTheme.NoHit(Ui.Circle("Glass", 0, -14, 130, SettleTheme.Gold)));
+        bulb.Add(SettleTheme.NoHit(Ui.Circle("Shine", -28, -42, 34, new Color(255, 255, 255, 170))));
+        bulb.Add(SettleTheme.NoHit(Ui.Panel("Base", 0, 62, 64, 40, Color.FromHex(0x9AA3B5), 10)));
+        bulb.Add(SettleTheme.NoHit(Ui.Panel("Thread", 0, 72, 70, 8, Color.FromHex(0x7A8395), 4)));
+        window.NumText = SettleTheme.Label(bulb, "NumText", "+1", 86, 70, 120, 64, 44, Color.White, bold: true);
+        window.NumText.OutlineColor = SettleTheme.GoldDeep;
+
+        SettleTheme.Label(content, "Explain", "使用提示可以去掉一个错误答案", 0, 50, 520, 50, 30, SettleTheme.SoftInk);
+
+        var video = content.Add(SettleTheme.BigButton("adBuyBtn", "免费领取", 0, 160, 440, 104, SettleTheme.GreenTop, SettleTheme.GreenBottom, 40));
+        video.Child("Text").X = 24;
+        video.Add(SettleTheme.VideoBadge("Video", -150, 0, 56));
+        window.adBuyBtn = video.GetComponent<Button>()!;
+
+        var gold = content.Add(SettleTheme.BigButton("goldBuyBtn", "", 0, 280, 440, 104, SettleTheme.OrangeTop, SettleTheme.OrangeBottom, 40));
+        gold.Child("Text").X = 24;
+        window.Price = gold.TextOf();
+        gold.Add(SettleTheme.Coin("Coin", -165, 0, 56));
+        window.goldBuyBtn = gold.GetComponent<Button>()!;
+        return root;
+    }
+}

@@ -1,0 +1,193 @@
+using System.Collections;
+using SongGuess.Engine.Core;
+using SongGuess.Engine.Rendering;
+using SongGuess.Engine.UI;
+using SongGuess.Game.Ads;
+using SongGuess.Game.Analytics;
+using SongGuess.Game.Config;
+using SongGuess.Game.Economy;
+using SongGuess.Game.Shell;
+using SongGuess.Game.Song;
+
+namespace SongGuess.Game.Settle;
+
+/// <summary>
+/// The fail window: the first failure at a level offers a revival by video, with the way on held
+/// back for two seconds; any later failure at that level (in this run or an earlier one) only
+/// offers the next level.
+/// </summary>
+public sealed class GameFailWindow : UIWindowBase
+{
+    public const string FailKeyPrefix = "Level_Fail_";
+    public const string RevivalPosition = "BackToLife";
+    public const string NativePosition = "Native_GameEnd";
+
+    public Button btlBtn = null!, nextBtn = null!;
+    public Text nextBtnText = null!, next = null!, text_nextCash = null!;
+    public Node nextLine = null!;
+    public Node native = null!;
+    public bool isSecondTime;
+    public bool canNext;
+
+    StepHandle? delay;
+    readonly WaitInstruction oneSecond = Wait.Seconds(1f);
+
+    public override void OnInit()
+    {
+        btlBtn.OnClick.AddListener(Revival);
+        nextBtn.OnClick.AddListener(NextHandler);
+    }
+
+    public override void OnShow()
+    {
+        var prefs = GameServices.Instance.Prefs;
+        nextBtn.Interactable = true;
+        nextLine.SetActive(false);
+        text_nextCash.Content = NextCashText();
+
+        int level = Main.instance?.reallevelId ?? 0;
+        string key = FailKeyPrefix + level;
+        delay?.Stop();
+        if (!prefs.HasKey(key))
+        {
+            nextBtn.Node.SetActive(true);
+            isSecondTime = false;
+            prefs.SetInt(key, 1);
+            nextBtnText.Content = "复活";
+            delay = StartStep(HoldBackNext());
+        }
+        else
+        {
+            isSecondTime = true;
+            nextBtnText.Content = "下一关";
+            canNext = true;
+            nextBtn.Node.SetActive(false);
+        }
+        AdManager.Instance.hideBanner();
+        AdManager.Instance.showNative(native, 0, 0, NativePosition, null);
+    }
+
+    /// <summary>
+    /// How many more right guesses until the next withdrawal, for players of the cash economy.
+    /// The reward login may not have answered yet: then there is nothing to say.
+    /// </summary>
+    static string NextCashText()
+    {
+        if (!GameplayConstants.Release || GameConfigHelper.GetConfig().redPacketConfig?.isOpenRedEnvelope != true
+            || GlobalRedPacketManager.isOldPacketPlayer())
+            return "";
+        var state = GlobalRedPacketManager.Instance?.gcNewLogin;
+        return state is null ? "" : string.Format("继续猜对{0}首歌，可以提现哦", state.needPassForExchangeCash);
+    }
+
+    IEnumerator HoldBackNext()
+    {
+        canNext = false;
+        next.Content = "2";
+        yield return oneSecond;
+        next.Content = "1";
+        yield return oneSecond;
+        nextLine.SetActive(true);
+        next.Content = GameplayConstants.Release ? "下一首，继续赚钱" : "下一首";
+        canNext = true;
+    }
+
+    void Revival()
+    {
+        if (isSecondTime)
+        {
+            canNext = true;
+            NextHandler();
+            return;
+        }
+        // The life lost at the failure stays lost; the video only buys another try.
+        PuzzleADManager.Instance.ShowRewardVideo(RevivalPosition, () =>
+        {
+            ScenesManager.Instance?.OpenFillGameScene(null);
+            Close();
+        }, true);
+    }
+
+    void NextHandler()
+    {
+        if (!canNext) return;
+        // One press per show: a second one would skip a level.
+        canNext = false;
+        var main = Main.instance;
+        if (main?.IsNextNewUserType() == true)
+        {
+            Manager?.ShowWindow(WindowType.EndWindow);
+            Close();
+            ScenesManager.Instance?.CloseFillGameScene();
+            return;
+        }
+        int failedLevel = main?.reallevelId ?? 0;
+        GameplayConstants.CPADCount(() =>
+        {
+            Main.instance?.NextLevel();
+            nextBtn.Interactable = false;
+            SongManager.Instance?.NextError();
+            Close();
+        });
+        DataTrackingManager.Instance.trackEvent("Level", new Dictionary<string, object> { ["levelId"] = failedLevel });
+    }
+
+    void Close()
+    {
+        delay?.Stop();
+        AdManager.Instance.showBannerAd();
+        AdManager.Instance.hideNative();
+        Manager?.HideWindow(WindowType.GameFailWindow);
+    }
+
+    [WindowTemplate(WindowType.GameFailWindow)]
+    static Node Build()
+    {
+        var root = SettleTheme.WindowRoot(nameof(WindowType.GameFailWindow));
+        root.Add(SettleTheme.Backdrop());
+        var window = root.AddComponent(new GameFailWindow());
+        var content = root.Add(Ui.Node(ContentNodeName, 0, -40, 620, 900));
+
+        content.Add(SettleTheme.Card("Card", 0, 60, 600, 700));
+        BuildBrokenRecord(content, 0, -310);
+        content.Add(SettleTheme.Ribbon("Ribbon", "挑战失败", 0, -200, 560));
+
+        SettleTheme.Label(content, "Sorry", "很遗憾，没有猜对", 0, -90, 540, 70, 44, SettleTheme.Ink, bold: true);
+        var lives = content.Add(Ui.Node("LivesLost", 0, -10, 300, 70));
+        lives.Add(SettleTheme.HeartIcon("Heart", -60, 0, 56));
+        SettleTheme.Label(lives, "Minus", "生命值 -1", 40, 0, 200, 60, 32, SettleTheme.Heart, bold: true);
+        window.text_nextCash = SettleTheme.Label(content, "text_nextCash", "", 0, 60, 560, 56, 30, SettleTheme.CashRed);
+
+        var revive = content.Add(SettleTheme.BigButton("btlBtn", "复活", 20, 180, 420, 112, SettleTheme.OrangeTop, SettleTheme.OrangeBottom, 46));
+        window.btlBtn = revive.GetComponent<Button>()!;
+        revive.Child("Text").Name = "nextBtnText";
+        window.nextBtnText = revive.Get<Text>("nextBtnText");
+        revive.Add(SettleTheme.VideoBadge("Video", -150, 0, 58));
+
+        var skip = content.Add(Ui.Node("nextBtn", 0, 300, 360, 80));
+        skip.AddComponent(new Image { Color = new Color(255, 255, 255, 0) });
+        window.nextBtn = skip.AddComponent(new Button());
+        window.next = SettleTheme.Label(skip, "next", "", 0, 0, 360, 60, 34, SettleTheme.SoftInk);
+        window.nextLine = skip.Add(SettleTheme.NoHit(Ui.Panel("nextLine", 0, 28, 200, 4, SettleTheme.SoftInk, 2)));
+
+        window.native = content.Add(Ui.Node("native", 0, 500, 600, 150));
+        return root;
+    }
+
+    /// <summary>A grey record with a crack, for a wrong guess.</summary>
+    static void BuildBrokenRecord(Node parent, float x, float y)
+    {
+        var record = parent.Add(Ui.Node("Record", x, y, 220, 220));
+        record.Add(SettleTheme.NoHit(Ui.Circle("Shadow", 0, 8, 210, new Color(0, 0, 0, 60))));
+        record.Add(SettleTheme.NoHit(Ui.Circle("Vinyl", 0, 0, 210, Color.FromHex(0x3A3442))));
+        var groove = record.Add(SettleTheme.NoHit(Ui.Circle("Groove", 0, 0, 160, Color.FromHex(0x4A4354))));
+        groove.GetComponent<Image>()!.OutlineColor = Color.FromHex(0x5A5266);
+        groove.GetComponent<Image>()!.OutlineWidth = 3;
+        record.Add(SettleTheme.NoHit(Ui.Circle("Label", 0, 0, 80, Color.FromHex(0x8FA3B8))));
+        record.Add(SettleTheme.NoHit(Ui.Circle("Hole", 0, 0, 14, Color.FromHex(0xFFF6E4))));
+        var crackA = record.Add(SettleTheme.NoHit(Ui.Panel("CrackA", 30, -40, 10, 110, Color.FromHex(0xFFF6E4), 4)));
+        crackA.Rotation = 24;
+        var crackB = record.Add(SettleTheme.NoHit(Ui.Panel("CrackB", 52, 16, 10, 70, Color.FromHex(0xFFF6E4), 4)));
+        crackB.Rotation = -30;
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using SongGuess.Engine.Core;
+using SongGuess.Engine.Rendering;
+using SongGuess.Engine.UI;
+
+namespace SongGuess.Game.Settle;
+
+/// <summary>Colours, sizes and the small drawn pieces the settlement, purchase and ad screens share.</summary>
+public static class SettleTheme
+{
+    public static readonly Color Dim = new(18, 8, 30, 190);
+    public static readonly Color CardTop = Color.FromHex(0xFFF6E4);
+    public static readonly Color CardBottom = Color.FromHex(0xFFE0B8);
+    public static readonly Color CardEdge = Color.FromHex(0xFFB347);
+    public static readonly Color RibbonTop = Color.FromHex(0xFF7A59);
+    public static readonly Color RibbonBottom = Color.FromHex(0xE8413C);
+    public static readonly Color Ink = Color.FromHex(0x6B3A1E);
+    public static readonly Color SoftInk = Color.FromHex(0x9A6A48);
+    public static readonly Color Gold = Color.FromHex(0xFFD34D);
+    public static readonly Color GoldDeep = Color.FromHex(0xF0A000);
+    public static readonly Color GreenTop = Color.FromHex(0x5EDB6A);
+    public static readonly Color GreenBottom = Color.FromHex(0x23A74A);
+    public static readonly Color OrangeTop = Color.FromHex(0xFFB443);
+    public static readonly Color OrangeBottom = Color.FromHex(0xFF7A1A);
+    public static readonly Color BlueTop = Color.FromHex(0x6EC6FF);
+    public static readonly Color BlueBottom = Color.FromHex(0x2F86E8);
+    public static readonly Color Heart = Color.FromHex(0xFF4F6D);
+    public static readonly Color CashRed = Color.FromHex(0xE8413C);
+    public static readonly Color[] Confetti =
+    [
+        Color.FromHex(0xFF4F6D), Color.FromHex(0xFFD34D), Color.FromHex(0x5EDB6A),
+        Color.FromHex(0x6EC6FF), Color.FromHex(0xB47CFF), Color.FromHex(0xFF9F43),
+    ];
+
+    /// <summary>A window's root: the whole screen, centred, so children are placed from the middle.</summary>
+    public static Node WindowRoot(string name) => Ui.Node(name, Design.Width / 2f, Design.Height / 2f, Design.Width, Design.Height);
+
+    /// <summary>The full-screen dim layer, child of a window root; it also keeps clicks off the screen below.</summary>
+    public static Node Backdrop(string name = "Backdrop") => Ui.Panel(name, 0, 0, Design.Width, Design.Height, Dim);
+
+    /// <summary>A warm rounded card with a soft shadow and an orange rim.</summary>
+    public static Node Card(string name, float x, float y, float w, float h)
+    {
+        var holder = Ui.Node(name, x, y, w, h);
+        holder.Add(Ui.Panel("Shadow", 0, 14, w, h, new Color(0, 0, 0, 70), 40));
+        var card = holder.Add(Ui.Gradient("Face", 0, 0, w, h, CardTop, CardBottom, 40));
+        var image = card.GetComponent<Image>()!;
+        image.OutlineColor = CardEdge;
+        image.OutlineWidth = 6;
+        return holder;
+    }
+
+    /// <summary>A red title ribbon with folded tails, laid across the top edge of a card.</summary>
+    public static Node Ribbon(string name, string title, float x, float y, float w)
+    {
+        var ribbon = Ui.Node(name, x, y, w, 96);
+        ribbon.Add(Ui.Panel("TailL", -w / 2 + 18, 22, 80, 64, Color.FromHex(0xB02A28), 14));
+        ribbon.Add(Ui.Panel("TailR", w / 2 - 18, 22, 80, 64, Color.FromHex(0xB02A28), 14));
+        ribbon.Add(Ui.Gradient("Band", 0, 0, w - 60, 92, RibbonTop, RibbonBottom, 30));
+        var label = ribbon.Add(Ui.Label("Title", title, 0, -2, w - 100, 80, 46, Color.White));
+        label.TextOf().Bold = true;
+        label.TextOf().ShadowColor = new Color(120, 20, 10, 160);
+        return ribbon;
+    }
+
+    /// <summary>A large rounded button with a glossy top, a label child "Text" and press feedback.</summary>
+    public static Node BigButton(string name, string label, float x, float y, float w, float h, Color top, Color bottom, float fontSize = 40)
+    {
+        var button = Ui.Button(name, label, x, y, w, h, top, bottom, fontSize);
+        var text = button.TextOf();
+        text.Bold = true;
+        text.ShadowColor = new Color(0, 0, 0, 70);
+        var gloss = Ui.Panel("Gloss", 0, -h * 0.22f, w - 30, h * 0.34f, new Color(255, 255, 255, 55), h * 0.17f);
+        gloss.GetComponent<Image>()!.RaycastTarget = false;
+        button.Add(gloss);
+        // The label stays on top of the gloss.
+        button.Child("Text").SetAsLastSibling();
+        return button;
+    }
+
+    /// <summary>A gold coin: rim, face and an embossed ring.</summary>
+    public static Node Coin(string name, float x, float y, float d)
+    {
+        var coin = Ui.Node(name, x, y, d, d);
+        coin.Add(NoHit(Ui.Circle("Rim", 0, d * 0.04f, d, GoldDeep)));
+        coin.Add(NoHit(Ui.Circle("Face", 0, 0, d * 0.92f, Gold)));
+        var ring = coin.Add(NoHit(Ui.Circle("Ring", 0, 0, d * 0.62f, Color.FromHex(0xFFE58A))));
+        ring.GetComponent<Image>()!.OutlineColor = GoldDeep;
+        ring.GetComponent<Image>()!.OutlineWidth = MathF.Max(2, d * 0.05f);
+        coin.Add(NoHit(Ui.Panel("Shine", -d * 0.18f, -d * 0.2f, d * 0.14f, d * 0.3f, new Color(255, 255, 255, 150), d * 0.07f)));
+        return coin;
+    }
+
+    /// <summary>A heart drawn from two circles and a square turned by 45 degrees.</summary>
+    public static Node HeartIcon(string name, float x, float y, float size, Color? color = null)
+    {
+        var c = color ?? Heart;
+        float r = size * 0.3f;
+        var heart = Ui.Node(name, x, y, size, size);
+        var square = Ui.Panel("Body", 0, size * 0.08f, size * 0.6f, size * 0.6f, c, size * 0.06f);
+        square.Rotation = 45;
+        heart.Add(NoHit(square));
+        heart.Add(NoHit(Ui.Circle("Left", -r * 0.72f, -size * 0.1f, r * 2, c)));
+        heart.Add(NoHit(Ui.Circle("Right", r * 0.72f, -size * 0.1f, r * 2, c)));
+        heart.Add(NoHit(Ui.Circle("Shine", -r * 0.9f, -size * 0.2f, r * 0.6f, new Color(255, 255, 255, 120))));
+        return heart;
+    }
+
+    /// <summary>A small "play" triangle badge for buttons that play a video.</summary>
+    public static Node VideoBadge(string name, float x, float y, float d)
+    {
+        var badge = Ui.Node(name, x, y, d, d);
+        badge.Add(NoHit(Ui.Circle("Disc", 0, 0, d, Color.White)));
+        var tri = badge.Add(Ui.Node("Play", d * 0.06f, 0, d * 0.5f, d * 0.5f));
+        tri.AddComponent(new Image { Sprite = Triangle(32), Color = GreenBottom, RaycastTarget = false });
+        return badge;
+    }
+
+    /// <summary>A round close button with a drawn cross.</summary>
+    public static Node CloseButton(string name, float x, float y, float d = 72)
+    {
+        var n = Ui.Node(name, x, y, d, d);
+        n.AddComponent(new Image { Shape = ImageShape.Circle, Color = Color.FromHex(0xC9743C), OutlineColor = Color.White, OutlineWidth = 4 });
+        n.AddComponent(new Button());
+        var a = n.Add(NoHit(Ui.Panel("BarA", 0, 0, d * 0.52f, d * 0.12f, Color.White, d * 0.06f)));
+        a.Rotation = 45;
+        var b = n.Add(NoHit(Ui.Panel("BarB", 0, 0, d * 0.52f, d * 0.12f, Color.White, d * 0.06f)));
+        b.Rotation = -45;
+        return n;
+    }
+
+    public static Node NoHit(Node node)
+    {
+        if (node.GetComponent<Image>() is { } image) image.RaycastTarget = false;
+        return node;
+    }
+
+    public static Text Label(Node parent, string name, string text, float x, float y, float w, float h, float size, Color color, bool bold = false)
+    {
+        var node = parent.Add(Ui.Label(name, text, x, y, w, h, size, color));
+        var t = node.TextOf();
+        t.Bold = bold;
+        return t;
+    }
+
+    static TextureData? triangle;
+
+    /// <summary>A right-pointing triangle with soft edges.</summary>
+    public static TextureData Triangle(int size)
+    {
+        if (triangle is { } t && t.Width == size) return t;
+        t = new TextureData(size, size);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float fx = (x + 0.5f) / size, fy = (y + 0.5f) / size;
+                // Inside when left of the two slanted edges meeting at the right tip; a soft pixel at the edge.
+                float alpha = Math.Clamp((2 * MathF.Min(fy, 1 - fy) - fx) * size * 0.5f + 0.5f, 0f, 1f);
+                t.SetPixel(x, y, new Color(255, 255, 255, (byte)(alpha * 255)));
+            }
+        return triangle = t;
+    }
+
+    static TextureData? rays;
+
+    /// <summary>A sunburst: alternating warm rays fading out towards the rim.</summary>
+    public static TextureData Rays(int size = 256, int count = 16)
+    {
+        if (rays is { } r && r.Width == size) return r;
+        r = new TextureData(size, size);
+        float c = (size - 1) / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x - c, dy = y - c;
+                float d = MathF.Sqrt(dx * dx + dy * dy) / c;
+                float angle = MathF.Atan2(dy, dx) / (2 * MathF.PI) * count;
+                float frac = angle - MathF.Floor(angle);
+                bool ray = frac < 0.5f;
+                float fade = Math.Clamp(1f - d, 0f, 1f);
+                float alpha = (ray ? 0.85f : 0.35f) * MathF.Pow(fade, 0.6f);
+                var col = ray ? new Color(255, 236, 150) : new Color(255, 200, 90);
+                r.SetPixel(x, y, col with { A = (byte)(alpha * 255) });
+            }
+        return rays = r;
+    }
+
+}

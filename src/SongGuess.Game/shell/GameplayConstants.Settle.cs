@@ -1,0 +1,50 @@
+using SongGuess.Game.Ads;
+using SongGuess.Game.Config;
+using SongGuess.Game.Economy;
+
+namespace SongGuess.Game.Shell;
+
+/// <summary>Between-level ad pacing, run by the settlement windows' next buttons.</summary>
+public static partial class GameplayConstants
+{
+    public const string OverLevelPosition = "OverLevel";
+
+    /// <summary>Counts a finished level and runs <paramref name="call"/>, after an ad when one is due and ready.</summary>
+    public static void CPADCount(Action call)
+    {
+        currCPTime += 1;
+        if (currCPTime < cpLevelInterval)
+        {
+            Run(call);
+            return;
+        }
+        var ads = PuzzleADManager.Instance;
+        bool started;
+        if (CGBase.GetPlayerMoney() >= thresholdInterval && NextUniform() > probabilityInterval)
+            started = ads.ShowRewardVideo(OverLevelPosition, () => Run(call), true);
+        else
+            started = ads.ShowInterstitialVideo(OverLevelPosition, () => Run(call));
+        // With no ad ready the counter stays, so the next level tries again.
+        if (started) currCPTime = 0;
+        else Run(call);
+        GameServices.Current?.Log.Info("IntervalSHow");
+        UpdateCpLevelInterval();
+    }
+
+    /// <summary>Players with a larger balance see between-level ads more often.</summary>
+    public static void UpdateCpLevelInterval()
+    {
+        var config = GameConfigHelper.GetConfig();
+        cpLevelInterval = CGBase.GetPlayerMoney() < thresholdInterval
+            ? config.cpThresholdLevelIntervalMax
+            : config.cpThresholdLevelIntervalMin;
+    }
+
+    static float NextUniform() => GameServices.Current?.Random.NextFloat() ?? 0f;
+
+    static void Run(Action call)
+    {
+        try { call(); }
+        catch (Exception e) { GameServices.Current?.Log.Error("Next-level step failed: " + e); }
+    }
+}
