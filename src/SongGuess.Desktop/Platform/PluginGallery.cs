@@ -29,20 +29,8 @@ public static class PluginGallery
 
     public static DesktopPluginBridge Show(GameHost host, FileRoots files, IPreferences preferences, Logger log, Opening opening)
     {
-        var settings = AppSettings.Load(files, log);
-        var callbacks = new PluginCallbacks(log);
-        var bridge = new DesktopPluginBridge(settings, callbacks, files.Data, log, host.Clock);
-        bridge.AttachTo(host);
-        PlatformServices.Install(new PlatformServices
-        {
-            Preferences = preferences,
-            Plugin = bridge,
-            Roots = files,
-            Clock = host.Clock,
-            Log = log,
-            Settings = settings,
-            Callbacks = callbacks,
-        });
+        var bridge = DesktopPlatform.Install(files, preferences, log, host);
+        var callbacks = PlatformServices.Instance.Callbacks;
         // The answer is shown by its kind only: an authorisation code is never put on screen or in the log.
         callbacks.Register(ReceiverObject, ReceiverMethod, answer => Red2AndroidUtils.Instace.ShowTips(
             answer is WeChatLoginResults.Denied or WeChatLoginResults.Cancelled ? answer : "微信授权成功", 0));

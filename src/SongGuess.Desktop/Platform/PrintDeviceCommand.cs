@@ -43,18 +43,8 @@ public static class PrintDeviceCommand
             var log = new Logger(new ConsoleLogSink { MinLevel = LogLevel.Warning });
             var roots = new FileRoots(AppContext.BaseDirectory, dataDir ?? FileRoots.DefaultDataFolder());
             using var prefs = new SqlitePreferences(roots, log);
-            var settings = AppSettings.Load(roots, log);
-            var callbacks = new PluginCallbacks(log);
             using var scope = SingletonScope.Begin();
-            PlatformServices.Install(new PlatformServices
-            {
-                Preferences = prefs,
-                Roots = roots,
-                Log = log,
-                Settings = settings,
-                Callbacks = callbacks,
-                Plugin = new DesktopPluginBridge(settings, callbacks, roots.Data, log),
-            });
+            DesktopPlatform.Install(roots, prefs, log);
 
             var device = DeviceInfo.Instance;
             var report = new Dictionary<string, object>
