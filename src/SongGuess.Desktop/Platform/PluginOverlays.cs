@@ -12,6 +12,8 @@ namespace SongGuess.Desktop.Platform;
 /// </summary>
 public sealed class PluginOverlays(GameHost host) : IPluginUi
 {
+    /// <summary>The node the plug-in's screens live in, kept above everything the game draws.</summary>
+    public const string LayerName = "PluginLayer";
     public const string ToastName = "PluginToast";
     public const string RatingPromptName = "PluginRatingPrompt";
     public const string WeChatSheetName = "PluginWeChatSheet";
@@ -44,8 +46,22 @@ public sealed class PluginOverlays(GameHost host) : IPluginUi
         public static readonly Color LightGrey = new(238, 238, 238);
     }
 
+    Node? layer;
     Node? toast;
     Node? weChatSheet;
+
+    /// <summary>The layer of the plug-in's screens (made on first use).</summary>
+    public Node Layer
+    {
+        get
+        {
+            if (layer is { IsDestroyed: false }) return layer;
+            layer = new Node(LayerName) { Pivot = Vector2.Zero };
+            host.Root.Add(layer);
+            layer.AddComponent(new KeepOnTop());
+            return layer;
+        }
+    }
 
     public void ShowToast(string text, int type)
     {
@@ -68,7 +84,7 @@ public sealed class PluginOverlays(GameHost host) : IPluginUi
 
     public void ShowRatingPrompt(Action<bool> closed)
     {
-        host.Root.Find(RatingPromptName)?.Destroy();
+        Layer.Find(RatingPromptName)?.Destroy();
         var root = Screen(RatingPromptName);
         var card = Ui.Panel("Card", 0, 0, 600, 480, Theme.Cream, radius: 32);
         card.GetComponent<Image>()!.OutlineColor = Theme.CreamEdge;
@@ -142,7 +158,22 @@ public sealed class PluginOverlays(GameHost host) : IPluginUi
 
     void Show(Node node)
     {
-        host.Root.Add(node);
-        node.SetAsLastSibling();
+        var top = Layer;
+        top.Add(node);
+        // The toast stays above a prompt or sheet opened after it.
+        if (toast is { IsDestroyed: false } t && t != node) t.SetAsLastSibling();
+        top.SetAsLastSibling();
+    }
+
+    /// <summary>
+    /// Native screens are drawn over the game: windows the game opens later would otherwise be
+    /// placed above them, so the layer moves back to the top on the next frame.
+    /// </summary>
+    sealed class KeepOnTop : Component
+    {
+        protected override void Update(float dt)
+        {
+            if (Node.Parent is { } parent && parent.Children[^1] != Node) Node.SetAsLastSibling();
+        }
     }
 }

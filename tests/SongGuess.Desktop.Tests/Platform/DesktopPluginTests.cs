@@ -101,9 +101,24 @@ public sealed class DesktopPluginTests : IDisposable
         Red2AndroidUtils.Instace.ShowTips("second", 1);
         driver.Advance(PluginOverlays.ShortToastSeconds + 0.6);
         Assert.Equal("second", driver.Text(PluginOverlays.ToastName));
-        Assert.Single(driver.Root.Children, c => c.Name == PluginOverlays.ToastName);
+        Assert.Single(driver.Find(PluginOverlays.LayerName).Children, c => c.Name == PluginOverlays.ToastName);
         driver.Advance(PluginOverlays.LongToastSeconds - PluginOverlays.ShortToastSeconds);
         Assert.False(driver.IsShown(PluginOverlays.ToastName));
+    }
+
+    [Fact]
+    public void The_plugin_screens_stay_above_what_the_game_opens_after_them()
+    {
+        Red2AndroidUtils.Instace.ShowTips("金币不足", 1);
+        GamePlugin.showCommentPrompt();
+        driver.Root.Add(SongGuess.Engine.UI.Ui.Panel("LaterWindow", 360, 640, 720, 1280, SongGuess.Engine.Rendering.Color.White));
+        driver.RunFrames(20);
+
+        Assert.Equal(PluginOverlays.LayerName, driver.Root.Children[^1].Name);
+        Assert.Equal([PluginOverlays.RatingPromptName, PluginOverlays.ToastName],
+            driver.Find(PluginOverlays.LayerName).Children.Select(c => c.Name));
+        driver.Click(PluginOverlays.LaterButtonName);
+        Assert.False(driver.IsShown(PluginOverlays.RatingPromptName));
     }
 
     [Fact]
@@ -114,7 +129,7 @@ public sealed class DesktopPluginTests : IDisposable
 
         Login("vkhd");
         driver.RunFrames(20);
-        Assert.Equal("微信授权登录", driver.Text("PluginWeChatSheet/Sheet/Title"));
+        Assert.Equal("微信授权登录", driver.Text("PluginLayer/PluginWeChatSheet/Sheet/Title"));
         driver.Click(PluginOverlays.AuthorizeButtonName);
 
         var code = Assert.Single(weChatAnswers);
@@ -166,7 +181,7 @@ public sealed class DesktopPluginTests : IDisposable
         Login("b");
         driver.RunFrames(20);
 
-        Assert.Single(driver.Root.Children, c => c.Name == PluginOverlays.WeChatSheetName);
+        Assert.Single(driver.Find(PluginOverlays.LayerName).Children, c => c.Name == PluginOverlays.WeChatSheetName);
         driver.Click(PluginOverlays.CancelButtonName);
         Assert.Equal(["用户取消授权"], weChatAnswers);
     }
