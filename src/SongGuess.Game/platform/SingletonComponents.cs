@@ -63,6 +63,80 @@ sealed class SingletonSlot<T> where T : class
 }
 
 /// <summary>
+/// What the component singleton bases share: the kept instance of the current scope, adopting
+/// one already in the scene, making one on a new node, and admitting or refusing a T as it is
+/// created. The bases differ only in where a new one goes and what happens to a second.
+/// </summary>
+static class ComponentSingleton<T> where T : Component
+{
+    static SingletonSlot<T> Slot => SingletonSlot<T>.Current;
+
+    /// <summary>The kept instance while it lives.</summary>
+    public static T? Kept
+    {
+        get
+        {
+            var slot = Slot;
+            if (slot.Kept is { IsDestroyed: false } kept) return kept;
+            slot.Kept = null;
+            return null;
+        }
+    }
+
+    /// <summary>The first T already in the scene, kept from now on; null when there is none.</summary>
+    public static T? AdoptExisting(SingletonHost host, bool includeInactive = false)
+    {
+        foreach (var found in host.Host.Root.GetComponentsInChildren<T>(includeInactive))
+        {
+            if (found.IsDestroyed) continue;
+            Slot.Kept = found;
+            return found;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A new node named after T under <paramref name="parent"/>, carrying a new T that admits
+    /// itself as it is created. Null, with no node left behind, when T cannot be made.
+    /// </summary>
+    public static T? Create(Node parent)
+    {
+        var node = new Node(typeof(T).Name) { Pivot = System.Numerics.Vector2.Zero };
+        parent.Add(node);
+        T? made = null;
+        try { made = Activator.CreateInstance(typeof(T), nonPublic: true) as T; }
+        catch (Exception e) when (e is MissingMethodException or System.Reflection.TargetInvocationException)
+        {
+            SingletonHost.Log.Error($"{typeof(T).Name} could not be made: {e.InnerException?.Message ?? e.Message}");
+        }
+        if (made is not null) node.AddComponent(made);
+        if (Kept is { } kept) return kept;
+        node.Destroy();
+        return null;
+    }
+
+    /// <summary>
+    /// Called as a T is created: true when it becomes the kept one, false when another is kept
+    /// already (with <paramref name="otherNodeOnly"/>, only one on another node counts).
+    /// </summary>
+    public static bool Admit(T newcomer, bool otherNodeOnly = false)
+    {
+        var slot = Slot;
+        if (slot.Kept is { IsDestroyed: false } other && other != newcomer && (!otherNodeOnly || other.Node != newcomer.Node))
+            return false;
+        slot.Kept = newcomer;
+        return true;
+    }
+
+    /// <summary>Forgets the instance when it is the kept one (it is being destroyed).</summary>
+    public static void Forget(T instance)
+    {
+        var slot = Slot;
+        if (slot.Kept == instance) slot.Kept = null;
+    }
+}
+
+/// <summary>
 /// A component singleton: the first T in the scene, or a new node named after T carrying one.
 /// Any later T is removed as soon as it is added; <see cref="AwakeValidly"/> runs only for the kept one.
 /// </summary>
@@ -72,26 +146,13 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
     {
         get
         {
-            var slot = SingletonSlot<T>.Current;
-            if (slot.Kept is { IsDestroyed: false } kept) return kept;
-            slot.Kept = null;
+            if (ComponentSingleton<T>.Kept is { } kept) return kept;
             var name = typeof(T).Name;
-            var host = SingletonHost.Current;
-            if (host is not null)
+            if (SingletonHost.Current is { } host)
             {
-                var found = host.FindAll<T>();
-                if (found.Count > 0)
-                {
-                    slot.Kept = found[0];
-                    return found[0];
-                }
+                if (ComponentSingleton<T>.AdoptExisting(host) is { } found) return found;
                 SingletonHost.Log.Info(string.Format("Create singleton object: {0}", name));
-                var node = new Node(name);
-                host.PersistentRoot.Add(node);
-                var made = CreateComponent();
-                if (made is not null) node.AddComponent(made);
-                if (slot.Kept is not null) return slot.Kept;
-                node.Destroy();
+                if (ComponentSingleton<T>.Create(host.PersistentRoot) is { } made) return made;
             }
             SingletonHost.Log.Warning("Can't find singleton object: " + name);
             SingletonHost.Log.Error("Can't create singleton object: " + name);
@@ -99,30 +160,27 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
         }
     }
 
-    public static bool IsInstantiated() => SingletonSlot<T>.Current.Kept is { IsDestroyed: false };
+    public static bool IsInstantiated() => ComponentSingleton<T>.Kept is not null;
 
     /// <summary>Keeps this component's node across scene changes.</summary>
     public void DontDestroyOnLoad() => SingletonHost.Current?.KeepAcrossScenes(Node);
 
     protected sealed override void Awake()
     {
-        var slot = SingletonSlot<T>.Current;
-        if (slot.Kept is { IsDestroyed: false } kept && kept != this)
+        if (!ComponentSingleton<T>.Admit((T)this))
         {
             // Disabled first so the host never calls OnEnable on the one being thrown away.
             Enabled = false;
             Node.RemoveComponent(this);
             return;
         }
-        slot.Kept = (T)this;
         DontDestroyOnLoad();
         AwakeValidly();
     }
 
     protected sealed override void OnDestroy()
     {
-        var slot = SingletonSlot<T>.Current;
-        if (slot.Kept == this) slot.Kept = null;
+        ComponentSingleton<T>.Forget((T)this);
         OnDestroyed();
     }
 
@@ -130,16 +188,6 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
     protected virtual void AwakeValidly() { }
 
     protected virtual void OnDestroyed() { }
-
-    static T? CreateComponent()
-    {
-        try { return Activator.CreateInstance(typeof(T), nonPublic: true) as T; }
-        catch (Exception e) when (e is MissingMethodException or System.Reflection.TargetInvocationException)
-        {
-            SingletonHost.Log.Error($"{typeof(T).Name} could not be made: {e.InnerException?.Message ?? e.Message}");
-            return null;
-        }
-    }
 }
 
 /// <summary>

@@ -12,46 +12,27 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
 {
     public const string FrameworkNodeName = "UIFramework";
 
-    sealed class Slot
-    {
-        public T? Instance;
-    }
-
-    static Slot CurrentSlot => SingletonScope.Current.GetOrCreate(() => new Slot());
-
     public static T Instance => GetInstance();
 
-    public static bool IsInstantiated() => CurrentSlot.Instance is { IsDestroyed: false };
+    public static bool IsInstantiated() => ComponentSingleton<T>.Kept is not null;
 
     public static T GetInstance()
     {
-        var slot = CurrentSlot;
-        if (slot.Instance is { IsDestroyed: false } kept) return kept;
-        slot.Instance = null;
+        if (ComponentSingleton<T>.Kept is { } kept) return kept;
         var scene = SingletonHost.Current ?? throw new InvalidOperationException(
             $"{typeof(T).Name} needs a scene: install the game's host with SingletonHost.Install first");
-
-        foreach (var existing in scene.Host.Root.GetComponentsInChildren<T>(includeInactive: true))
-        {
-            if (existing.IsDestroyed) continue;
-            slot.Instance = existing;
-            return existing;
-        }
-
         // Parented before the component arrives, so Init already runs inside the scene.
-        var node = new Node(typeof(T).Name) { Pivot = Vector2.Zero };
-        FrameworkNode(scene).Add(node);
-        node.AddComponent(new T());
-        return slot.Instance ?? throw new InvalidOperationException($"{typeof(T).Name} did not register itself");
+        return ComponentSingleton<T>.AdoptExisting(scene, includeInactive: true)
+            ?? ComponentSingleton<T>.Create(FrameworkNode(scene))
+            ?? throw new InvalidOperationException($"{typeof(T).Name} did not register itself");
     }
 
     /// <summary>Destroys the instance's node, if any, and forgets it.</summary>
     public static void DestroyInstance()
     {
-        var slot = CurrentSlot;
-        var kept = slot.Instance;
-        slot.Instance = null;
-        kept?.Node.Destroy();
+        if (ComponentSingleton<T>.Kept is not { } kept) return;
+        ComponentSingleton<T>.Forget(kept);
+        kept.Node.Destroy();
     }
 
     static Node FrameworkNode(SingletonHost scene)
@@ -65,22 +46,19 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
 
     protected sealed override void Awake()
     {
-        var slot = CurrentSlot;
-        if (slot.Instance is { IsDestroyed: false } other && other != this && other.Node != Node)
+        if (!ComponentSingleton<T>.Admit((T)this, otherNodeOnly: true))
         {
             UIFrameworkContext.Log.Warning($"A second {typeof(T).Name} on {Node.Name} was removed with its node");
             Node.Destroy();
             return;
         }
-        slot.Instance = (T)this;
         SingletonHost.Current?.KeepAcrossScenes(Node);
         Init();
     }
 
     protected sealed override void OnDestroy()
     {
-        var slot = CurrentSlot;
-        if (slot.Instance == this) slot.Instance = null;
+        ComponentSingleton<T>.Forget((T)this);
         OnDestroyed();
     }
 

@@ -275,6 +275,23 @@ public sealed class WindowManagerTests
     }
 
     [Fact]
+    public void A_controls_update_action_runs_each_frame_until_its_window_is_gone()
+    {
+        using var scene = new UITestScene();
+        var window = scene.UI.OpenUI<PlainWindow>()!;
+        scene.Driver.RunFrames(2);
+        int ticks = 0;
+        window.Ctrl.AddUpdateAction(() => ticks++);
+
+        scene.Driver.RunFrames(3);
+        Assert.Equal(3, ticks);
+
+        scene.UI.CloseUI<PlainWindow>();
+        scene.Driver.RunFrames(3);
+        Assert.Equal(3, ticks);
+    }
+
+    [Fact]
     public void Closing_a_window_releases_its_controls_subscriptions()
     {
         using var scene = new UITestScene();
