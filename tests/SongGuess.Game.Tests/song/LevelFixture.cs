@@ -20,9 +20,6 @@ sealed class LevelFixture : IDisposable
         scope = SingletonScope.Begin();
         Driver = new GameDriver(seed);
         GameServices.Install(new GameServices { Host = Driver.Host, Prefs = Driver.Prefs, Files = Driver.Files });
-        var config = GameConfigHelper.GetConfig();
-        config.isOpenAI = rivals;
-        config.isOpenNewAI = rivals;
         beforeBuild?.Invoke(Driver);
 
         var mainNode = new Node("Main");
@@ -36,6 +33,11 @@ sealed class LevelFixture : IDisposable
         windows.SetAsLastSibling();
         Songs = SongManager.Instance!;
         Driver.RunFrames(2);
+        // The packaged configuration is in use by now; the rivals switch is set on it.
+        var config = GameConfigHelper.GetConfig();
+        if (!ReferenceEquals(config, GameConfigHelper.GetConfig())) throw new InvalidOperationException("no configuration was applied");
+        config.isOpenAI = rivals;
+        config.isOpenNewAI = rivals;
         Songs.Init();
     }
 

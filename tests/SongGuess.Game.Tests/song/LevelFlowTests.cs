@@ -1,3 +1,5 @@
+using SongGuess.Engine.Logging;
+using SongGuess.Game.Economy;
 using SongGuess.Game.Shell;
 using SongGuess.Game.Song;
 
@@ -5,18 +7,43 @@ namespace SongGuess.Game.Tests.Song;
 
 public sealed class LevelFlowTests
 {
-    [Fact]
-    public void A_built_in_level_shows_three_distinct_titles_with_its_own_song_among_them()
+    [Theory]
+    [InlineData(0, 1, "小苹果")]
+    [InlineData(2, 3, "突然的自我")]
+    [InlineData(3, 10, "一曲相思")]
+    public void A_built_in_level_shows_three_distinct_titles_with_its_own_song_among_them(int type, int level, string song)
     {
         using var game = new LevelFixture();
+        game.Main.currentSongType = type;
+        game.Main.reallevelId = level;
         game.OpenLevelPlaying();
 
         var titles = game.Titles;
         Assert.Equal(3, titles.Distinct().Count());
-        Assert.Equal("小苹果", titles[game.Songs.curAnswer]);
-        Assert.Equal("第1关", game.Driver.Text("Level"));
+        Assert.All(titles, t => Assert.Contains(t, LocalSongPoolManager.SongNames));
+        Assert.Equal(song, titles[game.Songs.curAnswer]);
+        Assert.Equal($"第{level}关", game.Driver.Text("Level"));
         Assert.Equal("这是什么歌？", game.Driver.Text("Describe"));
         Assert.Equal([0, 1, 2], game.Songs.items.Select(i => i.id));
+        Assert.Equal(1f, game.Songs.DiscGroup.Alpha);
+        Assert.Equal(0f, game.Songs.TimeCutDownGroup.Alpha);
+    }
+
+    [Fact]
+    public void The_needle_drops_onto_the_record_before_the_clip_starts()
+    {
+        using var game = new LevelFixture();
+        game.OpenLevel();
+        var pointer = game.Songs.Pointer;
+        Assert.False(game.Songs.audio.IsPlaying);
+        Assert.Equal(-15f, pointer.Rotation, 0.01f);
+
+        game.Driver.Advance(0.3);
+        Assert.False(game.Songs.audio.IsPlaying);
+        game.Driver.Advance(0.25);
+        Assert.True(game.Songs.audio.IsPlaying);
+        Assert.True(game.Songs.audio.Loop);
+        Assert.Equal(15f, pointer.Rotation, 0.01f);
     }
 
     [Fact]
@@ -27,16 +54,261 @@ public sealed class LevelFlowTests
 
         game.Pick(game.Songs.curAnswer);
         Assert.True(game.Songs.isSettlement);
+        Assert.True(game.Driver.IsShown("Mask"));
+        Assert.Equal(1f, game.Songs.TimeCutDownGroup.Alpha);
+        Assert.Equal(0f, game.Songs.DiscGroup.Alpha);
         Assert.Equal("3", game.Driver.Text("TimeCutDown"));
         Assert.Equal("倒计时结束前还能修改答案哦？", game.Driver.Text("Describe"));
         Assert.InRange(game.Rivals.TempObjs.Count, 3, 5);
+        Assert.True(game.Songs.audio.IsPlaying);
 
-        game.Driver.Advance(3.05);
+        game.Driver.Advance(1.0);
+        Assert.Equal("2", game.Driver.Text("TimeCutDown"));
+        game.Driver.Advance(1.0);
+        Assert.Equal("1", game.Driver.Text("TimeCutDown"));
+        game.Driver.Advance(1.05);
         Assert.False(game.Songs.audio.IsPlaying);
         Assert.Equal("回答正确", game.Driver.Text("Describe"));
-        game.Driver.Advance(1.9);
+        Assert.Contains(game.Driver.Log.Messages(), m => m.Contains("trackEvent SongLevel_Win"));
+        Assert.False(game.WindowShown(WindowType.GameWinWindow));
+
+        game.Driver.Advance(1.85);
         Assert.True(game.WindowShown(WindowType.GameWinWindow));
         Assert.Equal(-1, game.Songs.curIndex);
         Assert.Empty(game.Rivals.TempObjs);
+        Assert.False(game.Songs.isSettlement);
+    }
+
+    [Fact]
+    public void A_wrong_pick_flashes_the_picked_button_takes_a_life_and_shows_the_fail_window()
+    {
+        using var game = new LevelFixture();
+        game.OpenLevelPlaying();
+        int lives = game.Lives;
+        int wrong = game.WrongAnswer();
+
+        game.Pick(wrong);
+        game.Driver.Advance(3.05);
+        Assert.Contains(game.Driver.Log.Messages(), m => m.Contains("trackEvent SongLevel_Fail"));
+        Assert.Equal(lives, game.Lives);
+
+        game.Driver.Advance(0.3);
+        Assert.Equal("回答错误，生命值减一？", game.Driver.Text("Describe"));
+        Assert.Equal(lives - 1, game.Lives);
+        game.Driver.Advance(0.1);
+        Assert.True(game.Songs.items[wrong].flicker.Alpha > 0f);
+        Assert.Equal(0f, game.Songs.items[game.Songs.curAnswer].flicker.Alpha);
+
+        game.Driver.Advance(1.0);
+        Assert.True(game.WindowShown(WindowType.GameFailWindow));
+        Assert.False(game.WindowShown(WindowType.GameWinWindow));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_pick_standing_when_the_countdown_ends_is_the_one_judged(bool endOnRight)
+    {
+        using var game = new LevelFixture();
+        game.OpenLevelPlaying();
+        int right = game.Songs.curAnswer, wrong = game.WrongAnswer();
+        int lives = game.Lives;
+
+        game.Pick(endOnRight ? wrong : right);
+        game.Driver.Advance(0.5);
+        game.Pick(endOnRight ? wrong : right); // the same button again does nothing
+        game.Driver.Advance(0.5);
+        Assert.Equal("2", game.Driver.Text("TimeCutDown"));
+        game.Pick(endOnRight ? right : wrong);
+        Assert.Equal(endOnRight ? right : wrong, game.Songs.curIndex);
+        Assert.Equal("2", game.Driver.Text("TimeCutDown")); // not restarted
+        Assert.True(game.Songs.items[endOnRight ? right : wrong].IsPicked);
+        Assert.False(game.Songs.items[endOnRight ? wrong : right].IsPicked);
+
+        game.Driver.Advance(2.05);
+        game.Driver.Advance(0.3);
+        Assert.Equal(endOnRight ? "回答正确" : "回答错误，生命值减一？", game.Driver.Text("Describe"));
+        game.Driver.Advance(1.7);
+        Assert.Equal(endOnRight, game.WindowShown(WindowType.GameWinWindow));
+        Assert.Equal(!endOnRight, game.WindowShown(WindowType.GameFailWindow));
+        Assert.Equal(endOnRight ? lives : lives - 1, game.Lives);
+        Assert.Single(game.Driver.Log.Messages(), m => m.Contains("trackEvent Chose"));
+    }
+
+    [Fact]
+    public void With_rivals_off_the_first_pick_settles_at_once_without_a_countdown()
+    {
+        using var game = new LevelFixture(rivals: false);
+        game.OpenLevelPlaying();
+
+        game.Pick(game.Songs.curAnswer);
+        Assert.False(game.Songs.isSettlement);
+        Assert.False(game.Songs.InCountdown);
+        Assert.Equal("回答正确", game.Driver.Text("Describe"));
+        Assert.Empty(game.Rivals.TempObjs);
+        Assert.False(game.Songs.audio.IsPlaying);
+        game.Driver.Advance(1.9);
+        Assert.True(game.WindowShown(WindowType.GameWinWindow));
+    }
+
+    [Fact]
+    public void With_rivals_off_a_pick_while_the_needle_drops_keeps_the_clip_off()
+    {
+        using var game = new LevelFixture(rivals: false);
+        game.OpenLevel();
+        game.Driver.Advance(0.2); // the needle is on its way down
+
+        game.Pick(game.WrongAnswer());
+        Assert.False(game.Songs.TakesPicks);
+        game.Driver.Advance(0.6);
+        Assert.False(game.Songs.audio.IsPlaying);
+        game.Driver.Advance(2.0);
+        Assert.False(game.Songs.audio.IsPlaying);
+        Assert.True(game.WindowShown(WindowType.GameFailWindow));
+    }
+
+    [Fact]
+    public void A_touch_after_the_level_stopped_its_clip_does_not_start_it_again_but_a_held_clip_comes_back()
+    {
+        using var game = new LevelFixture();
+        game.OpenLevelPlaying();
+
+        // Focus lost and back: the global hooks pause and resume the clip.
+        GameplayConstants.GlobalSongState(true);
+        Assert.False(game.Songs.audio.IsPlaying);
+        GameplayConstants.AVAudioSession(true);
+        Assert.True(game.Songs.audio.IsPlaying);
+
+        game.Pick(game.Songs.curAnswer);
+        game.Driver.Advance(3.05);
+        Assert.False(game.Songs.audio.IsPlaying);
+        GameplayConstants.AVAudioSession(true);
+        GameplayConstants.GlobalSongState(false);
+        game.Driver.RunFrames(2);
+        Assert.False(game.Songs.audio.IsPlaying);
+    }
+
+    [Fact]
+    public void The_player_s_pause_lifts_the_needle_and_survives_the_global_audio_hooks()
+    {
+        using var game = new LevelFixture();
+        game.OpenLevelPlaying();
+
+        game.Driver.Click("PauseBtn");
+        Assert.Equal(1, game.Songs.audioState);
+        Assert.False(game.Songs.audio.IsPlaying);
+        Assert.True(game.Driver.IsShown("PauseSprite0"));
+        Assert.False(game.Driver.IsShown("PauseSprite1"));
+        game.Driver.Advance(0.55);
+        Assert.Equal(-15f, game.Songs.Pointer.Rotation, 0.01f);
+
+        GameplayConstants.GlobalSongState(false);
+        GameplayConstants.AVAudioSession(true);
+        game.Driver.RunFrames(2);
+        Assert.False(game.Songs.audio.IsPlaying);
+
+        game.Driver.Click("PauseBtn");
+        Assert.Equal(0, game.Songs.audioState);
+        Assert.False(game.Songs.audio.IsPlaying);
+        game.Driver.Advance(0.55);
+        Assert.True(game.Songs.audio.IsPlaying);
+        Assert.True(game.Driver.IsShown("PauseSprite1"));
+    }
+
+    [Fact]
+    public void Leaving_the_game_screen_during_the_countdown_never_settles_the_level()
+    {
+        using var game = new LevelFixture();
+        game.OpenLevelPlaying();
+        int lives = game.Lives;
+        game.Pick(game.WrongAnswer());
+        game.Driver.Advance(1.5);
+
+        game.Screen.SetActive(false);
+        game.Driver.Advance(5);
+        Assert.Equal(lives, game.Lives);
+        Assert.False(game.WindowShown(WindowType.GameFailWindow));
+
+        game.Screen.SetActive(true);
+        game.OpenLevelPlaying(isNew: false);
+        game.Driver.Advance(5);
+        Assert.Equal(lives, game.Lives);
+        Assert.False(game.WindowShown(WindowType.GameFailWindow));
+        Assert.True(game.Songs.TakesPicks);
+        Assert.Equal(-1, game.Songs.curIndex);
+        Assert.False(game.Driver.IsShown("Mask"));
+        Assert.True(game.Songs.audio.IsPlaying);
+        Assert.Equal("这是什么歌？", game.Driver.Text("Describe"));
+    }
+
+    [Fact]
+    public void Reloading_during_the_countdown_or_the_presentation_leaves_the_new_level_waiting_for_its_pick()
+    {
+        using var game = new LevelFixture();
+        game.OpenLevelPlaying();
+        int lives = game.Lives;
+        game.Pick(game.WrongAnswer());
+        game.Driver.Advance(2.5);
+        game.OpenLevelPlaying(isNew: true);
+        game.Driver.Advance(4);
+        Assert.Equal(lives, game.Lives);
+        Assert.True(game.Songs.TakesPicks);
+
+        // Judged and presenting: the fail step would take the life after 0.3 s.
+        game.Pick(game.WrongAnswer());
+        game.Driver.Advance(3.1);
+        game.OpenLevelPlaying(isNew: true);
+        game.Driver.Advance(4);
+        Assert.Equal(lives, game.Lives);
+        Assert.False(game.WindowShown(WindowType.GameFailWindow));
+        Assert.Equal("这是什么歌？", game.Driver.Text("Describe"));
+        Assert.True(game.Songs.audio.IsPlaying);
+    }
+
+    [Fact]
+    public void With_no_life_left_a_tap_opens_the_buy_lives_window_and_is_not_a_pick()
+    {
+        using var game = new LevelFixture();
+        game.OpenLevelPlaying();
+        game.Driver.Prefs.SetInt(LivesSystem.LivesKey, 0);
+
+        game.Pick(0);
+        Assert.True(game.WindowShown(WindowType.BuyLivesWindow));
+        Assert.Equal(-1, game.Songs.curIndex);
+        Assert.False(game.Songs.items[0].IsPicked);
+    }
+
+    [Fact]
+    public void A_reset_button_ignores_taps_until_the_next_level_sets_its_id()
+    {
+        using var game = new LevelFixture();
+        game.OpenLevelPlaying();
+        game.Songs.Res();
+        game.Pick(1);
+        Assert.Equal(-1, game.Songs.curIndex);
+        Assert.False(game.Songs.items[1].IsPicked);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(-1)]
+    public void A_server_level_whose_right_answer_is_not_among_its_titles_is_treated_as_missing(int index)
+    {
+        using var game = new LevelFixture();
+        game.Driver.ExpectError(SongManager.LevelDataErrorLog);
+        GameplayConstants.Release = true;
+        SongPoolManager.Instance.SongLevelQueue.Add(new SongLevelData { passID = 1, names = ["吻别", "大海", "朋友"], index = index });
+
+        game.Songs.LoadLevel(1, true);
+        Assert.Contains(game.Driver.Log.Messages(LogLevel.Warning), m => m.Contains($"names answer {index}"));
+        Assert.Contains(SongManager.LevelDataErrorLog, game.Driver.Log.Messages(LogLevel.Error));
+        Assert.Null(game.Songs.curLevelData);
+        Assert.All(game.Songs.items, i => Assert.Equal(-1, i.id));
+
+        game.Pick(0);
+        game.Driver.Advance(4);
+        Assert.Equal(-1, game.Songs.curIndex);
+        Assert.True(game.Songs.TakesPicks);
+        Assert.True(game.Songs.syncPlaySongStart);
     }
 }
