@@ -46,6 +46,14 @@ public sealed class SongPoolManager
     readonly Dictionary<Song, int> loadGeneration = new(ReferenceEqualityComparer.Instance);
     int generation;
     bool handlersAdded;
+
+    /// <summary>Sends a level request (the song client by default; tests listen here).</summary>
+    public Action<CGData_Song_Guess_List> Sender { get; set; } = static request => GameNetWorkManager.Instance.SendMessage(request);
+
+    /// <summary>Makes a clip available (the clip cache by default).</summary>
+    public Action<Song, Action<Song>, Action<Song>> Loader { get; set; } =
+        static (song, call, error) => SongDataManager.Instance.LoadSong(song, call, error);
+
     StepHandle? preloadStep;
     readonly List<StepHandle> checkLoops = new();
 
@@ -129,7 +137,7 @@ public sealed class SongPoolManager
             RemoveCacheId(level);
             return;
         }
-        GameNetWorkManager.Instance.SendMessage(new CGData_Song_Guess_List
+        Sender(new CGData_Song_Guess_List
         {
             userID = GameplayConstants.PlayId,
             passID = level,
@@ -184,20 +192,20 @@ public sealed class SongPoolManager
         failedLoads[song] = ++failures;
         // The first retry goes at once; after that a refused connection would otherwise spin.
         if (!IsCurrent(song)) return;
-        if (failures <= 1) SongDataManager.Instance.LoadSong(song, LoadHandler, LoadErrorHandler);
+        if (failures <= 1) Loader(song, LoadHandler, LoadErrorHandler);
         else StartStep(RetryLater(song));
     }
 
     IEnumerator RetryLater(Song song)
     {
         yield return Wait.Unscaled(ClipRetrySeconds);
-        if (IsCurrent(song)) SongDataManager.Instance.LoadSong(song, LoadHandler, LoadErrorHandler);
+        if (IsCurrent(song)) Loader(song, LoadHandler, LoadErrorHandler);
     }
 
     void Load(Song song)
     {
         loadGeneration[song] = generation;
-        SongDataManager.Instance.LoadSong(song, LoadHandler, LoadErrorHandler);
+        Loader(song, LoadHandler, LoadErrorHandler);
     }
 
     bool IsCurrent(Song song) => loadGeneration.TryGetValue(song, out var g) && g == generation;
