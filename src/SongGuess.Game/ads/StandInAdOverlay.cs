@@ -28,7 +28,7 @@ public sealed class StandInAdOverlay : Component
 
     Text title = null!, countdown = null!, hint = null!;
     Image progress = null!;
-    Node closeBtn = null!;
+    Node closeBtn = null!, record = null!;
     AdShowListener? listener;
     string position = "";
     StepHandle? playing;
@@ -72,6 +72,9 @@ public sealed class StandInAdOverlay : Component
         title.Content = kind == Kind.Reward ? "奖励视频" : "精彩推荐";
         hint.Content = kind == Kind.Reward ? "看完视频即可领取奖励" : "广告结束后继续游戏";
         playing?.Stop();
+        record.KillTweens();
+        record.Scale = System.Numerics.Vector2.One;
+        record.ScaleTo(1.08f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
         playing = StartStep(Run());
     }
 
@@ -103,6 +106,7 @@ public sealed class StandInAdOverlay : Component
     {
         if (!IsShowing) return;
         playing?.Stop();
+        record.KillTweens();
         Node.SetActive(false);
         var l = listener;
         listener = null;
@@ -127,7 +131,7 @@ public sealed class StandInAdOverlay : Component
         var record = stage.Add(SettleTheme.NoHit(Ui.Circle("Record", 0, 0, 300, Color.FromHex(0x22202A))));
         record.Add(SettleTheme.NoHit(Ui.Circle("Label", 0, 0, 120, Color.FromHex(0xFF7A59))));
         record.Add(SettleTheme.NoHit(Ui.Circle("Hole", 0, 0, 18, Color.FromHex(0x101010))));
-        record.ScaleTo(1.08f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+        overlay.record = record;
 
         overlay.title = SettleTheme.Label(root, "AdTitle", "奖励视频", 0, -500, 600, 90, 56, Color.White, bold: true);
         overlay.title.ShadowColor = new Color(0, 0, 0, 160);

@@ -61,6 +61,7 @@ public sealed class Celebration : Component
 
     protected override void OnEnable()
     {
+        if (Host is null) return;
         foreach (var piece in pieces)
         {
             var r = (Vector3)piece.Tag!;

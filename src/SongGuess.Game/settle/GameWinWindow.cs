@@ -140,7 +140,8 @@ public sealed class GameWinWindow : UIWindowBase
         BuildRecordMedal(content, 0, -300);
 
         var ribbon = content.Add(SettleTheme.Ribbon("Ribbon", "", 0, -170, 640));
-        window.Level = ribbon.Get<Text>("Title");
+        ribbon.Child("Title").Name = "Level";
+        window.Level = ribbon.Get<Text>("Level");
         window.Level.FontSize = 40;
 
         window.SongName = SettleTheme.Label(content, "SongName", "", 0, -40, 540, 80, 50, SettleTheme.Ink, bold: true);

@@ -56,7 +56,19 @@ public static class CGBase
         set => GameServices.Current?.Prefs.SetInt(MaxLevelKey, value < 2 ? 1 : value);
     }
 
-    public static double GetPlayerMoney() => 0;
+    public const string PLAYERID_KEY = "PlayerId";
+
+    /// <summary>The balance is kept per reward account: the stored player id followed by "PlayerMoney".</summary>
+    public static string PLAYER_MONEY_KEY =>
+        (GameServices.Current?.Prefs.GetString(PLAYERID_KEY, "0") is { Length: > 0 } id ? id : "0") + "PlayerMoney";
+
+    public static double GetPlayerMoney() => GameServices.Current?.Prefs.GetFloat(PLAYER_MONEY_KEY) ?? 0;
+
+    public static void SetPlayerMoney(float value)
+    {
+        GameServices.Current?.Prefs.SetFloat(PLAYER_MONEY_KEY, value);
+        if (Main.instance is { } main) main.userMoney = value;
+    }
 }
 
 /// <summary>Incomplete stand-in for the reward economy's player state: the fields the song game reads.</summary>

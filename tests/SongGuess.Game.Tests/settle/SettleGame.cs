@@ -1,0 +1,91 @@
+using SongGuess.Engine.Core;
+using SongGuess.Engine.Storage;
+using SongGuess.Game.Ads;
+using SongGuess.Game.Platform;
+using SongGuess.Game.Shell;
+using SongGuess.TestSupport;
+
+namespace SongGuess.Game.Tests.Settle;
+
+/// <summary>
+/// The main scene with its stores and the window manager on a headless driver: enough of the game
+/// for the settlement windows, the purchase windows and the ad pacing. Restarting keeps the
+/// preferences and the wall clock, like closing and reopening the app.
+/// </summary>
+sealed class SettleGame : IDisposable
+{
+    readonly SingletonScope scope;
+
+    public GameDriver Driver { get; }
+    public Main Main { get; }
+    public UIManager UI { get; }
+    public readonly List<WindowType> Shown = new();
+
+    public SettleGame(IPreferences? prefs = null, DateTimeOffset? start = null, int seed = 1, Action<IPreferences>? beforeStart = null)
+    {
+        scope = SingletonScope.Begin();
+        Driver = new GameDriver(seed: seed, start: start, preferences: prefs);
+        GameServices.Install(new GameServices { Host = Driver.Host, Prefs = Driver.Prefs, Files = Driver.Files });
+        beforeStart?.Invoke(Driver.Prefs);
+
+        var ui = new Node("UIManager");
+        Driver.Root.Add(ui);
+        UI = ui.AddComponent(new UIManager());
+        UI.WindowShown += Shown.Add;
+
+        var scene = new Node("Main");
+        Driver.Root.Add(scene);
+        SceneComponents.AttachAll(scene, Driver.Logger);
+        Main = scene.AddComponent(new Main());
+        scene.AddComponent(new ScenesManager());
+        Driver.RunFrames(2);
+        // Ads take a second in tests and close at the close button.
+        StandInAdOverlay.Get().seconds = 1f;
+    }
+
+    public IPreferences Prefs => Driver.Prefs;
+    public LivesSystem Lives => LivesSystem.Instance!;
+    public CoinsSystem Coins => CoinsSystem.Instance!;
+
+    /// <summary>The same player opening the game again after <paramref name="closedFor"/>.</summary>
+    public SettleGame Restart(TimeSpan closedFor)
+    {
+        var prefs = Prefs;
+        var now = Driver.Clock.GetUtcNow() + closedFor;
+        Dispose();
+        return new SettleGame(prefs, now);
+    }
+
+    public void Show(WindowType type, UIEventData? data = null)
+    {
+        UI.ShowWindow(type, data);
+        Driver.Advance(0.6);
+    }
+
+    /// <summary>Whether the window is open, once any closing fade has finished.</summary>
+    public bool IsOpen(WindowType type)
+    {
+        Driver.Advance(UIManager.HideSeconds + 0.05);
+        return UI.IsShown(type);
+    }
+
+    public T Window<T>(WindowType type) where T : UIWindowBase => UI.GetWindow<T>(type)!;
+
+    public bool AdShowing => StandInAdOverlay.Current?.IsShowing == true;
+
+    /// <summary>Lets the ad play and presses its close button.</summary>
+    public void WatchAd()
+    {
+        Driver.RunUntil(() => Driver.IsShown(StandInAdOverlay.CloseButtonName), 5, "the ad's close button");
+        Driver.Click(StandInAdOverlay.CloseButtonName);
+        Driver.RunFrames(1);
+    }
+
+    public IEnumerable<string> Tips => Driver.Log.Messages().Where(m => m.Contains(Economy.RedPacketTipsManager.LogPrefix));
+
+    public void Dispose()
+    {
+        Driver.Dispose();
+        scope.Dispose();
+    }
+}

@@ -1,0 +1,136 @@
+using SongGuess.Game.Ads;
+using SongGuess.Game.Economy;
+using SongGuess.Game.Settle;
+using SongGuess.Game.Shell;
+
+namespace SongGuess.Game.Tests.Settle;
+
+public class StoreWindowTests
+{
+    static SettleGame WithLives(int lives, int coins = 1000) =>
+        new(beforeStart: p =>
+        {
+            p.SetInt(LivesSystem.LivesKey, lives);
+            p.SetInt(CoinsSystem.CoinsKey, coins);
+        });
+
+    [Fact]
+    public void A_coin_refill_costs_three_hundred_coins_and_fills_the_lives()
+    {
+        using var game = WithLives(1);
+        game.Show(WindowType.BuyLivesWindow);
+        Assert.Equal("1/5", game.Driver.Text("Lives"));
+        Assert.Equal("+5", game.Driver.Text("AddLives"));
+        game.Driver.Click("GoldRecover");
+        Assert.Equal(700, game.Coins.Coins);
+        Assert.Equal(5, game.Lives.Lives);
+        Assert.False(game.Lives.runningCountdown);
+        Assert.False(game.IsOpen(WindowType.BuyLivesWindow));
+    }
+
+    [Fact]
+    public void A_video_refill_costs_no_coins_and_applies_only_when_the_video_closes()
+    {
+        using var game = WithLives(2);
+        game.Show(WindowType.BuyLivesWindow);
+        game.Driver.Click("ADRecover");
+        Assert.True(game.AdShowing);
+        Assert.Equal(2, game.Lives.Lives);
+        game.WatchAd();
+        Assert.Equal(5, game.Lives.Lives);
+        Assert.Equal(1000, game.Coins.Coins);
+        Assert.False(game.IsOpen(WindowType.BuyLivesWindow));
+    }
+
+    [Theory]
+    [InlineData(5, 1000, "GoldRecover", BuyLivesWindow.FullTip)]
+    [InlineData(5, 1000, "ADRecover", BuyLivesWindow.FullTip)]
+    [InlineData(10, 1000, "GoldRecover", BuyLivesWindow.FullTip)]
+    [InlineData(2, 299, "GoldRecover", BuyLivesWindow.NoCoinsTip)]
+    public void A_refill_that_cannot_happen_says_why_and_spends_nothing(int lives, int coins, string button, string tip)
+    {
+        using var game = WithLives(lives, coins);
+        game.Show(WindowType.BuyLivesWindow);
+        game.Driver.Click(button);
+        Assert.Contains(game.Tips, t => t.EndsWith(tip));
+        Assert.Equal(coins, game.Coins.Coins);
+        Assert.Equal(lives, game.Lives.Lives);
+        Assert.False(game.AdShowing);
+        Assert.True(game.IsOpen(WindowType.BuyLivesWindow));
+    }
+
+    [Fact]
+    public void The_hint_button_offers_boosters_at_none_and_coins_buy_one()
+    {
+        using var game = new SettleGame(beforeStart: p => p.SetInt(GameplayConstants.TipsKey, 0));
+        var hint = game.Driver.Root.Add(BuyBoosterButton.Build("HintButton", 560, 1100));
+        game.Driver.RunFrames(1);
+        Assert.Equal("提示x0", game.Driver.Text("HintButton"));
+
+        game.Driver.Click("HintButton");
+        game.Driver.Advance(0.6);
+        Assert.True(game.UI.IsShown(WindowType.BuyPropsWindow));
+        Assert.Equal("+1", game.Driver.Text("NumText"));
+        game.Driver.Click("goldBuyBtn");
+        Assert.Equal(1, BuyBoosterButton.Boosters);
+        Assert.Equal(700, game.Coins.Coins);
+        Assert.Equal("提示x1", game.Driver.Text("HintButton"));
+        Assert.False(game.IsOpen(WindowType.BuyPropsWindow));
+
+        // No level to hint in: the level flow refuses, and the booster is kept.
+        game.Driver.Click("HintButton");
+        Assert.Equal(1, BuyBoosterButton.Boosters);
+        _ = hint;
+    }
+
+    [Fact]
+    public void Boosters_by_video_and_a_coin_purchase_without_coins_closes_with_a_tip()
+    {
+        using var game = new SettleGame(beforeStart: p =>
+        {
+            p.SetInt(GameplayConstants.TipsKey, 0);
+            p.SetInt(CoinsSystem.CoinsKey, 100);
+        });
+        game.Show(WindowType.BuyPropsWindow);
+        game.Driver.Click("goldBuyBtn");
+        Assert.Contains(game.Tips, t => t.EndsWith(BuyLivesWindow.NoCoinsTip));
+        Assert.Equal(0, BuyBoosterButton.Boosters);
+        Assert.False(game.IsOpen(WindowType.BuyPropsWindow));
+
+        game.Show(WindowType.BuyPropsWindow);
+        game.Driver.Click("adBuyBtn");
+        game.WatchAd();
+        Assert.Equal(1, BuyBoosterButton.Boosters);
+        Assert.Equal(100, game.Coins.Coins);
+    }
+
+    [Fact]
+    public void The_counters_follow_the_stores()
+    {
+        using var game = WithLives(5, 12345);
+        CGBase.SetPlayerMoney(12.5f);
+        game.Driver.Root.Add(BuyLivesBar.Build("LivesBar", 140, 60));
+        game.Driver.Root.Add(BuyCoinsBar.Build("CoinsBar", 400, 60));
+        game.Driver.Root.Add(CashBar.Build("CashBar", 360, 140));
+        game.Driver.RunFrames(1);
+        Assert.Equal("5", game.Driver.Text("LivesBar/Lives"));
+        Assert.Equal("已满", game.Driver.Text("LivesBar/Countdown"));
+        Assert.Equal("12,345", game.Driver.Text("CoinsBar/Coins"));
+        Assert.Equal("12.50元", game.Driver.Text("CashBar/CashNum"));
+
+        game.Lives.RemoveLife();
+        Assert.Equal("4", game.Driver.Text("LivesBar/Lives"));
+        Assert.Equal("05:00", game.Driver.Text("LivesBar/Countdown"));
+        game.Driver.Advance(61.5);
+        Assert.Equal("03:59", game.Driver.Text("LivesBar/Countdown"));
+
+        game.Coins.SpendCoins(345);
+        Assert.Equal("12,000", game.Driver.Text("CoinsBar/Coins"));
+        CGBase.SetPlayerMoney(3f);
+        Assert.Equal("3.00元", game.Driver.Text("CashBar/CashNum"));
+
+        game.Driver.Click("LivesBar/BuyLives");
+        Assert.Contains(game.Driver.Log.Messages(), m => m == "增加体力");
+        Assert.True(game.UI.IsShown(WindowType.BuyLivesWindow));
+    }
+}
