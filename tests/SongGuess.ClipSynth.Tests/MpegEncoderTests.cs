@@ -39,6 +39,7 @@ public class MpegEncoderTests
     {
         var pcm = ClipSynthesizer.Synthesize("回环测试", ClipStyle.Pop, 44100, out int channels);
         var mp3 = MpegEncoder.EncodeLoop(pcm, 44100, channels);
+        var plain = Decoders.NLayer(MpegEncoder.Encode(pcm, 44100, channels));
 
         foreach (var decoded in new[] { Decoders.NLayer(mp3), Decoders.Raylib(mp3) })
         {
@@ -48,9 +49,14 @@ public class MpegEncoderTests
                 var src = Signals.Channel(pcm, channels, ch);
                 var dec = decoded.Channel(ch);
                 // The decoder starts from silence, so only its first few hundred samples are not yet exact.
-                double snr = Signals.SnrDb(src, dec, 0, 1024, src.Length);
-                Assert.True(snr > 18, $"channel {ch}: SNR {snr:F1} dB");
-                Assert.True(Signals.Correlation(src.AsSpan(1024), dec.AsSpan(1024)) > 0.98);
+                // Past them the loop must match the source at lag 0 as closely as a plain stream does after its delay.
+                int from = 1024, to = src.Length - 1024;
+                Assert.Equal(0, Signals.BestLag(src, dec, 600, from, 20000));
+                double loop = Signals.SnrDb(src, dec, 0, from, to);
+                double reference = Signals.SnrDb(src, plain.Channel(ch), MpegEncoder.CodecDelay, from, to);
+                Assert.True(loop > reference - 0.5, $"channel {ch}: loop SNR {loop:F1} dB, plain stream {reference:F1} dB");
+                Assert.True(loop > 8, $"channel {ch}: SNR {loop:F1} dB");
+                Assert.True(Signals.Correlation(src.AsSpan(from), dec.AsSpan(from)) > 0.9);
             }
         }
     }
@@ -91,9 +97,10 @@ public class MpegEncoderTests
         if (samples > 0) input[0] = 0.5f;
         var mp3 = MpegEncoder.Encode(input, 44100, 2);
 
-        Assert.NotEmpty(FrameHeader.ParseAll(mp3));
         var decoded = Decoders.NLayer(mp3);
-        Assert.True(decoded.Frames >= samples + MpegEncoder.CodecDelay || samples == 0 && decoded.Frames == MpegEncoder.SamplesPerFrame);
+        // Decoders only accept a frame followed by another, so the shortest stream is two frames.
+        Assert.True(FrameHeader.ParseAll(mp3).Count >= 2);
+        Assert.True(decoded.Frames >= Math.Max(samples + MpegEncoder.CodecDelay, 2 * MpegEncoder.SamplesPerFrame));
         Assert.All(decoded.Samples, s => Assert.True(Math.Abs(s) < 0.6f));
         Assert.True(Decoders.Raylib(mp3).Frames > 0);
     }
@@ -132,5 +139,6 @@ public class MpegEncoderTests
     {
         Assert.Throws<ArgumentException>(() => MpegEncoder.EncodeLoop(new float[1000 * 2], 44100, 2));
         Assert.Throws<ArgumentException>(() => MpegEncoder.EncodeLoop([], 44100, 2));
+        Assert.Throws<ArgumentException>(() => MpegEncoder.EncodeLoop(new float[MpegEncoder.SamplesPerFrame * 2], 44100, 2));
     }
 }

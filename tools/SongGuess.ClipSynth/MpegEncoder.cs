@@ -17,28 +17,30 @@ public static class MpegEncoder
 
     /// <summary>
     /// Encodes float samples in [-1, 1] (interleaved when stereo) as a Layer II stream.
-    /// The output is never empty: an empty input gives one silent frame, so it still decodes.
+    /// The output is never empty: an empty input gives two silent frames, so it still decodes.
     /// </summary>
     public static byte[] Encode(ReadOnlySpan<float> interleaved, int sampleRate, int channels, int bitrateKbps = 128)
     {
         var format = new StreamFormat(sampleRate, channels, bitrateKbps);
         int perChannel = interleaved.Length / channels;
         var planes = Deinterleave(interleaved, channels, perChannel, leadingZeros: 0);
-        int frames = Math.Max(1, (perChannel + CodecDelay + SamplesPerFrame - 1) / SamplesPerFrame);
+        // Decoders find a stream by a frame followed by another, so even the shortest input gets two.
+        int frames = Math.Max(2, (perChannel + CodecDelay + SamplesPerFrame - 1) / SamplesPerFrame);
         return EncodePlanes(planes, 0, frames, format);
     }
 
     /// <summary>
     /// Encodes one period of a looping signal so that its decoded copy starts on the period's
     /// first sample and lasts exactly whole frames: the filter bank is primed with the period's
-    /// tail and the codec delay is taken back. The period must be a multiple of 1152 samples.
+    /// tail and the codec delay is taken back. The period must be two or more frames of 1152 samples
+    /// (decoders recognise a stream by a frame followed by another).
     /// </summary>
     public static byte[] EncodeLoop(ReadOnlySpan<float> interleaved, int sampleRate, int channels, int bitrateKbps = 128)
     {
         var format = new StreamFormat(sampleRate, channels, bitrateKbps);
         int period = interleaved.Length / channels;
-        if (period == 0 || period % SamplesPerFrame != 0)
-            throw new ArgumentException($"A loop must be a non-empty multiple of {SamplesPerFrame} samples per channel; got {period}.", nameof(interleaved));
+        if (period < 2 * SamplesPerFrame || period % SamplesPerFrame != 0)
+            throw new ArgumentException($"A loop must be a multiple of {SamplesPerFrame} samples per channel, at least two; got {period}.", nameof(interleaved));
 
         // Analysis reads 512 samples back from each block; prime that history from the loop's tail.
         const int history = 512;
@@ -214,6 +216,7 @@ public static class MpegEncoder
         private readonly int[][] _table;
         private readonly int[] _allocBits;
         private readonly float[] _maskDb;
+        private readonly float[,] _spreadDb;
         private readonly int[,] _alloc;
         private readonly int[,] _scfsi;
         private readonly int[,,] _scf;
@@ -231,11 +234,33 @@ public static class MpegEncoder
             _maskDb = new float[sbl];
             for (int sb = 0; sb < sbl; sb++)
                 _maskDb[sb] = (float)HearingThresholdDb((sb + 0.5) * format.SampleRate / 64.0);
+            var bark = new float[sbl];
+            for (int sb = 0; sb < sbl; sb++) bark[sb] = (float)Bark((sb + 0.5) * format.SampleRate / 64.0);
+            _spreadDb = SpreadingDb(bark);
             _alloc = new int[format.Channels, sbl];
             _scfsi = new int[format.Channels, sbl];
             _scf = new int[format.Channels, sbl, 3];
             _levelDb = new float[format.Channels, sbl];
             _snr = _table.Select(row => row.Select(l => SnrByLevels[l]).ToArray()).ToArray();
+        }
+
+        private static double Bark(double hz) => 13 * Math.Atan(0.00076 * hz) + 3.5 * Math.Atan(hz / 7500 * (hz / 7500));
+
+        /// <summary>
+        /// Extra attenuation from masker subband j to subband k. The low subbands are several critical
+        /// bands wide, so the spread is measured in Bark: a masker reaches further up in pitch than down.
+        /// </summary>
+        private static float[,] SpreadingDb(float[] z)
+        {
+            int sbl = z.Length;
+            var spread = new float[sbl, sbl];
+            for (int j = 0; j < sbl; j++)
+                for (int k = 0; k < sbl; k++)
+                {
+                    float dz = z[k] - z[j];
+                    spread[j, k] = dz >= 0 ? 10 * dz : -25 * dz;
+                }
+            return spread;
         }
 
         /// <summary>Threshold in quiet (dB, with full scale near 96 dB), floored so near-silence still gets a few bits.</summary>
@@ -376,10 +401,11 @@ public static class MpegEncoder
                 for (int sb = 0; sb < sbl; sb++)
                 {
                     _alloc[ch, sb] = 0;
-                    // A loud neighbour masks a quiet subband; the spread falls off by about 12 dB per subband.
+                    // The loudest masker decides: the subband itself or a neighbour within reach. Treating
+                    // every masker as a tone (24 dB below its level) keeps the estimate on the safe side.
                     float mask = _maskDb[sb];
-                    for (int j = Math.Max(0, sb - 3); j <= Math.Min(sbl - 1, sb + 3); j++)
-                        mask = Math.Max(mask, _levelDb[ch, j] - 24f - 12f * Math.Abs(j - sb));
+                    for (int j = 0; j < sbl; j++)
+                        mask = Math.Max(mask, _levelDb[ch, j] - 24f - _spreadDb[j, sb]);
                     smr[ch * 32 + sb] = _levelDb[ch, sb] - mask;
                     full[ch * 32 + sb] = _levelDb[ch, sb] < -50f;
                 }
@@ -408,7 +434,7 @@ public static class MpegEncoder
             }
         }
 
-        private static readonly Dictionary<int, float> SnrByLevels = MpegTables.Levels.ToDictionary(l => l, l => l == 0 ? 0f : 20f * MathF.Log10(l) - 2f);
+        private static readonly Dictionary<int, float> SnrByLevels = MpegTables.Levels.Zip(MpegTables.QuantizerSnrDb).ToDictionary(p => p.First, p => p.Second);
     }
 
     private ref struct BitWriter

@@ -60,6 +60,10 @@ internal static class MpegTables
     /// <summary>Quantizer step counts; 3, 5 and 9 steps code three samples in one grouped word.</summary>
     public static readonly int[] Levels = [0, 3, 5, 7, 9, 15, 31, 63, 127, 255, 511, 1023, 2047, 4095, 8191, 16383, 32767, 65535];
 
+    /// <summary>Signal-to-noise ratio in dB of a full-scale sine through each quantizer of <see cref="Levels"/>.</summary>
+    public static readonly float[] QuantizerSnrDb =
+        [0f, 7.00f, 11.00f, 16.00f, 20.84f, 25.28f, 31.59f, 37.75f, 43.84f, 49.89f, 55.93f, 61.96f, 67.98f, 74.01f, 80.03f, 86.05f, 92.01f, 98.01f];
+
     public static bool IsGrouped(int levels) => levels is 3 or 5 or 9;
 
     /// <summary>Bits of one grouped word (three samples) or of one plain sample.</summary>

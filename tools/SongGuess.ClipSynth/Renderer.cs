@@ -397,13 +397,13 @@ internal sealed class Renderer
         {
             case Drum.Kick:
             {
-                float decay = _plan.Style == ClipStyle.Dance ? 0.42f : 0.32f;
+                float decay = _plan.KickDecay;
                 count = Length(decay * 2.2f);
                 float phase = 0, sweep = 1f, sweepK = Fast.Decay(0.035f, _sr), amp = 1f, ampK = Fast.Decay(decay, _sr);
                 int click = (int)(0.004f * sr);
                 for (int i = 0; i < count; i++)
                 {
-                    phase += (45f + 110f * sweep) / sr;
+                    phase += (_plan.KickHz + _plan.KickSweepHz * sweep) / sr;
                     if (phase >= 1) phase -= 1;
                     sweep *= sweepK;
                     float c = i < click ? (float)(noise.NextDouble() * 2 - 1) * (1 - (float)i / click) * 0.3f : 0f;
@@ -439,7 +439,7 @@ internal sealed class Renderer
                     else
                     {
                         float tone = (Fast.Sin(p1) + 0.5f * Fast.Sin(p2)) * toneEnv;
-                        p1 += 185f / sr; p2 += 330f / sr;
+                        p1 += 185f * _plan.SnareTune / sr; p2 += 330f * _plan.SnareTune / sr;
                         if (p1 >= 1) p1 -= 1;
                         if (p2 >= 1) p2 -= 1;
                         x = tone * 0.55f + high * 0.8f * noiseEnv;
@@ -458,7 +458,7 @@ internal sealed class Renderer
                 bool shaker = hit.Kind == Drum.Shaker;
                 float decay = hit.Kind switch { Drum.ClosedHat => 0.028f, Drum.OpenHat => 0.2f, _ => 0.05f };
                 count = Length(decay * 5f);
-                svf.Set(shaker ? 5500f : 8000f, shaker ? 1.5f : 0.7f, _sr);
+                svf.Set(shaker ? 5500f : _plan.HatHz, shaker ? 1.5f : 0.7f, _sr);
                 float env = 1f, k = Fast.Decay(decay, _sr);
                 int attack = Math.Max(1, (int)((shaker ? 0.012f : 0.0005f) * sr));
                 for (int i = 0; i < count; i++)

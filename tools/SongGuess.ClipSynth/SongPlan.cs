@@ -47,6 +47,12 @@ internal sealed class SongPlan
     public float EchoSend { get; init; }
     public float ReverbSize { get; init; }
     public float ReverbSend { get; init; }
+    /// <summary>The drum kit's tuning: each clip gets its own kick, snare and hats.</summary>
+    public float KickHz { get; init; } = 45f;
+    public float KickSweepHz { get; init; } = 110f;
+    public float KickDecay { get; init; } = 0.32f;
+    public float SnareTune { get; init; } = 1f;
+    public float HatHz { get; init; } = 8000f;
     public List<NoteEvent> Melody { get; } = [];
     public List<NoteEvent> BassLine { get; } = [];
     public List<NoteEvent> PadNotes { get; } = [];
@@ -166,6 +172,7 @@ internal static class Composer
             chords[b] = b < body ? progression[b % 4] : progression[2 + (b - body)];
 
         var fx = rng.Fork(3);
+        var kit = rng.Fork(4);
         var plan = new SongPlan
         {
             Style = style,
@@ -188,6 +195,11 @@ internal static class Composer
             EchoSend = (float)fx.Range(0.12, 0.3),
             ReverbSize = (float)(style == ClipStyle.Ballad ? fx.Range(0.8, 0.9) : fx.Range(0.65, 0.85)),
             ReverbSend = (float)(style == ClipStyle.Dance ? fx.Range(0.08, 0.16) : fx.Range(0.14, 0.28)),
+            KickHz = (float)kit.Range(38, 60),
+            KickSweepHz = (float)kit.Range(70, 150),
+            KickDecay = (float)(style == ClipStyle.Dance ? kit.Range(0.3, 0.5) : kit.Range(0.22, 0.38)),
+            SnareTune = (float)kit.Range(0.8, 1.25),
+            HatHz = (float)kit.Range(6500, 10000),
         };
 
         WriteMelody(plan, root.Fork(10));
@@ -521,10 +533,10 @@ internal static class Composer
             switch (plan.Style)
             {
                 case ClipStyle.Dance:
-                    kick = "x...x...x...x...";
+                    kick = rng.Pick(new[] { "x...x...x...x...", "x...x...x...x...", "x...x...x...x.x.", "x...x..xx...x..." });
                     snare = "....x.......x...";
-                    hat = rng.Chance(0.5) ? "xxxxxxxxxxxxxxxx" : "x.x.x.x.x.x.x.x.";
-                    extra = "..x...x...x...x.";
+                    hat = rng.Pick(new[] { "xxxxxxxxxxxxxxxx", "x.x.x.x.x.x.x.x.", "xx.xxx.xxx.xxx.x" });
+                    extra = rng.Pick(new[] { "..x...x...x...x.", "..x...x...x...x.", "......x.......x." });
                     snareKind = rng.Chance(0.6) ? Drum.Clap : Drum.Snare;
                     break;
                 case ClipStyle.Ballad:
