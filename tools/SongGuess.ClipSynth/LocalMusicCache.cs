@@ -9,8 +9,24 @@ public static class LocalMusicCache
     public const string StampName = ".generator";
     private const string LockName = ".lock";
 
-    /// <summary>Identifies the generator build; deterministic compilation keeps it stable while the code is unchanged.</summary>
-    public static string GeneratorVersion => typeof(LocalMusicCache).Assembly.ManifestModule.ModuleVersionId.ToString();
+    /// <summary>
+    /// Identifies the generator: a hash of its sources stamped in at build time, so Debug and Release
+    /// builds of the same code agree; the module id stands in for a build without the stamp.
+    /// </summary>
+    public static string GeneratorVersion { get; } = ReadGeneratorVersion();
+
+    private static string ReadGeneratorVersion()
+    {
+        var assembly = typeof(LocalMusicCache).Assembly;
+        var source = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "GeneratorSource")?.Value;
+        return string.IsNullOrEmpty(source) ? assembly.ManifestModule.ModuleVersionId.ToString() : "src-" + Hash(source);
+    }
+
+    // The stamp holds one short line however many source files there are.
+    private static string Hash(string s) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(s)))[..32];
 
     /// <summary>Makes sure <paramref name="directory"/> holds the current 40 clips. Returns true when it had to generate them.</summary>
     public static bool Ensure(string directory, TimeSpan? lockTimeout = null)
