@@ -76,6 +76,8 @@ public sealed class GameHost
     public event Action? Foreground;
     /// <summary>Raised when the window loses the focus.</summary>
     public event Action? Background;
+    /// <summary>Raised for every press anywhere on screen, before it reaches what it landed on.</summary>
+    public event Action<Vector2>? PointerPressed;
 
     /// <summary>Runs <paramref name="callback"/> once per frame after the tweens, with the scaled dt.</summary>
     public IDisposable OnFrame(Action<float> callback)
@@ -142,7 +144,10 @@ public sealed class GameHost
             {
                 switch (e.Kind)
                 {
-                    case InputKind.Pointer: pointer.Handle(e.Pointer, e.Position); break;
+                    case InputKind.Pointer:
+                        if (e.Pointer == PointerKind.Down) PointerPressed?.Invoke(e.Position);
+                        pointer.Handle(e.Pointer, e.Position);
+                        break;
                     case InputKind.Wheel: pointer.Scroll(e.Delta); break;
                     case InputKind.Key:
                         if (e.Down) KeyboardFocus?.OnKey(e.Key, e.Modifiers);

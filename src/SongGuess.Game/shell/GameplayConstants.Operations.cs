@@ -8,6 +8,12 @@ namespace SongGuess.Game.Shell;
 
 public static partial class GameplayConstants
 {
+    public sealed partial class State
+    {
+        /// <summary>The game's sound is held (an ad took it); the start counts as held so the first call applies.</summary>
+        public bool soundHeld = true;
+    }
+
     /// <summary>True when the internet is reachable by carrier data or local network.</summary>
     public static bool NetWorkCheck()
     {
@@ -27,8 +33,16 @@ public static partial class GameplayConstants
         GamePlugin.AVAudioSession(state ? 1 : 0);
     }
 
+    /// <summary>
+    /// Sound on or held for the music and the level clip. Only a change of state reaches them:
+    /// giving the sound back when it was never held would restart what the game itself had
+    /// stopped (a clip the settlement ended, music suspended for the game screen).
+    /// </summary>
     public static void GlobalSoundState(bool state)
     {
+        var values = Values;
+        if (state && !values.soundHeld) return;
+        values.soundHeld = !state;
         BackgroundMusic.instance?.SetVolume(state);
         SongManager.Instance?.SetVolume(state);
     }

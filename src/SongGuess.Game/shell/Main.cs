@@ -59,6 +59,7 @@ public sealed class Main : SceneSingleton<Main>
     TextureData? _userHead;
     float _userMoney;
     StepHandle? syncLogin;
+    GameHost? focusHost;
 
     static IPreferences Prefs => GameServices.Instance.Prefs;
 
@@ -126,6 +127,30 @@ public sealed class Main : SceneSingleton<Main>
         GameConfigManager.Instance.Init();
         ADBubbleManager.Instance.Init();
         livesSystem.Init();
+        focusHost = Host;
+        if (focusHost is not null)
+        {
+            focusHost.Background += LostFocus;
+            focusHost.Foreground += GainedFocus;
+        }
+    }
+
+    protected override void Destroyed()
+    {
+        if (focusHost is null) return;
+        focusHost.Background -= LostFocus;
+        focusHost.Foreground -= GainedFocus;
+        focusHost = null;
+    }
+
+    void LostFocus() => ApplicationFocus(false);
+    void GainedFocus() => ApplicationFocus(true);
+
+    /// <summary>Losing the focus mutes the music and, when so configured, pauses the level clip; regaining it undoes both.</summary>
+    public void ApplicationFocus(bool focused)
+    {
+        GameplayConstants.GlobalBackgroundMusicState(!focused);
+        if (GameConfigHelper.GetConfig().OnApplicationFocusMute) GameplayConstants.GlobalSongState(!focused);
     }
 
     protected override bool WantsUpdate => false;

@@ -1,11 +1,79 @@
-using SongGuess.Game.StandIns;
+using System.Numerics;
+using SongGuess.Engine.Core;
+using SongGuess.Game.Ads;
+using SongGuess.Game.Analytics;
+using SongGuess.Game.Economy;
+using SongGuess.Game.Song;
 
 namespace SongGuess.Game.Shell;
 
-/// <summary>Incomplete: the switch between the main screen and the game screen. It only logs.</summary>
+/// <summary>Switches between the main screen and the game screen.</summary>
 public sealed class ScenesManager : SceneSingleton<ScenesManager>
 {
-    public bool CanEnterGame() => false;
-    public void OpenFillGameScene(Action? error) => StandInLog.Called("OpenFillGameScene");
-    public void CloseFillGameScene() => StandInLog.Called("CloseFillGameScene");
+    public const string LevelDataLoadErrorEvent = "LevelDataLoadError";
+    public const string MusicNotReadyTip = "音乐准备中请稍后";
+
+    public MainScene mainScene = null!;
+    public PictureScene pictureScene = null!;
+    public Vector2 mainSceneRedPos = new(620, 300);
+    public Vector2 gameSceneRedPos = new(620, 200);
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Start()
+    {
+        mainScene ??= MainScene.Instance!;
+        pictureScene ??= PictureScene.Instance!;
+    }
+
+    /// <summary>The level the player is on can be opened: its data is at hand.</summary>
+    public static bool CanEnterGame() =>
+        SongManager.Instance is { } songs && Main.instance is { } main && songs.HasLevelData(main.reallevelId);
+
+    public void OpenFillGameScene(Action? error)
+    {
+        GameplayConstants.preloadADIngoreReady();
+        if (!GameplayConstants.Release || CanEnterGame())
+        {
+            EnterGame();
+            return;
+        }
+        try { error?.Invoke(); }
+        catch (Exception e) { Host?.Log.Error("Start error handler failed: " + e); }
+        DataTrackingManager.Instance.trackEvent(LevelDataLoadErrorEvent);
+        RedPacketTipsManager.ShowTips(MusicNotReadyTip);
+    }
+
+    void EnterGame()
+    {
+        var main = Main.instance;
+        if (main is not null && GameplayConstants.changeSongType != main.currentSongType)
+            SongPoolManager.Instance.Song_Change_Type(GameplayConstants.changeSongType);
+        BackgroundMusic.instance?.Suspend();
+        Scenes().main.SetState(false);
+        var picture = Scenes().picture;
+        picture.Node.SetActive(true);
+        picture.Node.SetAsLastSibling();
+        picture.Init();
+    }
+
+    public void CloseFillGameScene()
+    {
+        GameplayConstants.preloadADIngoreReady();
+        BackgroundMusic.instance?.Continue();
+        var (main, picture) = Scenes();
+        picture.Node.SetActive(false);
+        main.SetState(true);
+        main.Show();
+    }
+
+    (MainScene main, PictureScene picture) Scenes()
+    {
+        mainScene ??= MainScene.Instance!;
+        pictureScene ??= PictureScene.Instance!;
+        return (mainScene, pictureScene);
+    }
+
+    /// <summary>Whether the game screen is the one on screen.</summary>
+    public bool InGame => Scenes().picture.Node.ActiveSelf;
 }

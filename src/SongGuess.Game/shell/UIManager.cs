@@ -10,6 +10,7 @@ namespace SongGuess.Game.Shell;
 /// </summary>
 public sealed class UIManager : SceneSingleton<UIManager>
 {
+    public const string NodeName = "UIManager";
     public const float FadeInSeconds = 0.2f;
     public const float ScaleInSeconds = 0.5f;
     public const float HideSeconds = 0.2f;

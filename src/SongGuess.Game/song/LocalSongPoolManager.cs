@@ -5,12 +5,22 @@ using SongGuess.Game.Shell;
 namespace SongGuess.Game.Song;
 
 /// <summary>
-/// Incomplete: the built-in song pool, only as far as the level screen needs it to play a
-/// level (three distinct titles, the packaged clip decoded on the main thread).
+/// The built-in pool: 40 packaged clips in four song types, used while release mode is off.
+/// A level gets its type's song number (level - 1, random beyond the tenth level), the right
+/// title in a random one of three slots and two other distinct titles from the whole pool.
 /// </summary>
-public sealed class LocalSongPoolManager
+public sealed class LocalSongPoolManager : RedPacketSingleton<LocalSongPoolManager>
 {
-    public static LocalSongPoolManager Instance => SingletonScope.Current.GetOrCreate(static () => new LocalSongPoolManager());
+    public const int TypeCount = 4;
+    public const int SongsPerType = 10;
+    public const int SlotCount = 3;
+
+    public static string suffix = ".text";
+
+    public string savepath = "";
+    public string nodePath = "/LocalMusic";
+    public string filePath = "/{0}" + suffix;
+    public bool isInit;
 
     public static readonly string[] SongNames =
     [
@@ -20,26 +30,59 @@ public sealed class LocalSongPoolManager
         "少年", "你若三冬", "桥边姑娘", "想见你想见你想见你", "我这一生", "下山", "芒种", "侧脸", "体面", "一曲相思",
     ];
 
+    /// <summary>Title grid, song type × number within the type.</summary>
+    public readonly string[,] SongName = new string[TypeCount, SongsPerType];
+
+    public void Init()
+    {
+        if (isInit) return;
+        savepath = GameServices.Instance.Files.Packaged;
+        for (int t = 0; t < TypeCount; t++)
+            for (int k = 0; k < SongsPerType; k++)
+                SongName[t, k] = SongNames[t * SongsPerType + k];
+        isInit = true;
+    }
+
+    /// <summary>File-system path of built-in clip <paramref name="number"/> (1..10) of a type.</summary>
+    public string ClipPath(int type, int number) =>
+        savepath + nodePath + string.Format(filePath, type + "_" + number);
+
+    /// <summary>
+    /// Builds a built-in level and starts decoding its clip; <paramref name="call"/> gets the clip on
+    /// the main thread. The level data comes back at once, before the clip.
+    /// </summary>
     public SongLevelData GetLevelData(int type, int passID, Action<AudioClip> call)
     {
+        Init();
         var services = GameServices.Instance;
+        if (type < 0 || type >= TypeCount)
+        {
+            services.Log.Warning($"Built-in pool has no song type {type}; using type 0");
+            type = 0;
+        }
         var random = services.Random;
-        type = Math.Clamp(type, 0, 3);
         int k = passID - 1;
-        if (k > 9) k = random.Next(10);
-        k = ((k % 10) + 10) % 10;
-        var names = new string[3];
-        int slot = random.Next(3);
-        names[slot] = SongNames[type * 10 + k];
-        for (int i = 0; i < 3; i++)
+        if (k > SongsPerType - 1) k = random.Next(SongsPerType);
+        // Levels below 1 do not happen; a negative number still lands on a real song.
+        k = ((k % SongsPerType) + SongsPerType) % SongsPerType;
+
+        var data = new SongLevelData { passID = k, names = new string[SlotCount] };
+        string right = SongName[type, k];
+        int slot = random.Next(SlotCount);
+        data.names[slot] = right;
+        for (int i = 0; i < SlotCount; i++)
         {
             if (i == slot) continue;
-            string pick;
-            do pick = SongNames[random.Next(SongNames.Length)]; while (Array.IndexOf(names, pick) >= 0);
-            names[i] = pick;
+            string other;
+            do other = SongNames[random.Next(SongNames.Length)];
+            while (Array.IndexOf(data.names, other) >= 0);
+            data.names[i] = other;
         }
-        var path = services.Files.PackagedPath(Path.Combine("LocalMusic", $"{type}_{k + 1}.text"));
-        services.Host.Post(() => call(MpegDecoder.DecodeFile(path, services.Log)));
-        return new SongLevelData { passID = k, names = names, index = slot };
+        data.index = slot;
+
+        string clipName = type + "_" + (k + 1);
+        ClipSources.Record(services, passID, ClipSources.BuiltIn, clipName);
+        ClipDecoding.Start(services, ClipPath(type, k + 1), showOnLoadingScreen: false, call);
+        return data;
     }
 }

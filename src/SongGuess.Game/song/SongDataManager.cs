@@ -1,15 +1,341 @@
+using System.Collections;
+using SongGuess.Engine.Audio;
+using SongGuess.Engine.Core;
+using SongGuess.Engine.Logging;
+using SongGuess.Game.Net;
 using SongGuess.Game.Platform;
+using SongGuess.Game.Shell;
 
 namespace SongGuess.Game.Song;
 
-/// <summary>Incomplete: the clip cache. Nothing is downloaded or deleted yet.</summary>
-public sealed class SongDataManager
+/// <summary>
+/// The clip cache of release mode: a level's clip is taken from the packaged files when the
+/// server names one, else from the stored download, else downloaded once and stored. Stored clips
+/// of earlier levels or another song type are deleted at login, on a worker thread.
+/// </summary>
+public sealed class SongDataManager : RedPacketSingleton<SongDataManager>
 {
-    public static SongDataManager Instance => SingletonScope.Current.GetOrCreate(static () => new SongDataManager());
+    public const float DownloadTimeoutSeconds = 5f;
 
-    public void Init() { }
-    public void SyncDelete(string name) { }
+    public static string suffix = ".jpg";
+    public static string localsuffix = ".text";
 
-    /// <summary>Incomplete: no clip is ever made available.</summary>
-    public void LoadSong(Song song, Action<Song> call, Action<Song> error) { }
+    public string savepath = "";
+    public string nodePath = "/Music";
+    public string filePath = "/{0}" + suffix;
+    public string localsavepath = "";
+    public string localnodePath = "/LocalMusic";
+    public string localfilePath = "/{0}" + localsuffix;
+
+    /// <summary>Where downloads go through; tests put a fake handler behind it.</summary>
+    public HttpClient Http { get; set; } = NetServices.SharedHttpClient;
+
+    bool rootsKnown;
+
+    static GameServices Services => GameServices.Instance;
+    static Logger Log => Services.Log;
+
+    void EnsureRoots()
+    {
+        if (rootsKnown) return;
+        savepath = Services.Files.Data;
+        localsavepath = Services.Files.Packaged;
+        rootsKnown = true;
+    }
+
+    /// <summary>Starts the clean-up of stored clips on a worker thread.</summary>
+    public void Init()
+    {
+        EnsureRoots();
+        SyncCheckLocal();
+    }
+
+    /// <summary>The clean-up, also run when the manager goes away with the game.</summary>
+    public Task SyncCheckLocal()
+    {
+        EnsureRoots();
+        return Task.Run(CheckLocal);
+    }
+
+    public string StoredPath(string name) => savepath + nodePath + string.Format(filePath, name);
+    public string PackagedPath(string name) => localsavepath + localnodePath + string.Format(localfilePath, name);
+    public string GetComplete(string name) => new Uri(StoredPath(name)).AbsoluteUri;
+    public string GetLocalComplete(string name) => new Uri(PackagedPath(name)).AbsoluteUri;
+
+    /// <summary>
+    /// A name from the server becomes part of a file path: only a bare file name is taken, never a
+    /// path that could reach outside the clip folders.
+    /// </summary>
+    public static bool IsBareFileName(string? name) =>
+        !string.IsNullOrWhiteSpace(name)
+        && name.IndexOfAny(['/', '\\', ':', '\0']) < 0
+        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0
+        && name != "." && !name.Contains("..", StringComparison.Ordinal);
+
+    static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>Makes <c>song.levelClip</c> available and calls <paramref name="call"/>, or <paramref name="error"/> when the download fails.</summary>
+    public void LoadSong(Song song, Action<Song> call, Action<Song> error)
+    {
+        EnsureRoots();
+        if (!IsBareFileName(song.songName))
+        {
+            Log.Warning($"Clip of level {song.passID} has the cache name '{song.songName}', which is not a plain file name; not loaded");
+            Fail(song, error);
+            return;
+        }
+        if (!string.IsNullOrEmpty(song.localName))
+        {
+            if (!IsBareFileName(song.localName))
+                Log.Warning($"Clip of level {song.passID} names the packaged clip '{song.localName}', which is not a plain file name; ignored");
+            else if (File.Exists(PackagedPath(song.localName)))
+            {
+                ClipSources.Record(Services, song.passID, ClipSources.Packaged, song.localName);
+                Decode(song, PackagedPath(song.localName), call);
+                return;
+            }
+        }
+        if (File.Exists(StoredPath(song.songName)))
+        {
+            ClipSources.Record(Services, song.passID, ClipSources.Cache, song.songName);
+            Decode(song, StoredPath(song.songName), call);
+            return;
+        }
+        if (!IsWebAddress(song.url))
+        {
+            Log.Warning($"Clip of level {song.passID} has the address '{song.url}', which is not an http or https address; not downloaded");
+            Fail(song, error);
+            return;
+        }
+        Services.Host.StartStep(Download(song, call, error));
+    }
+
+    void Fail(Song song, Action<Song> error)
+    {
+        try { error(song); }
+        catch (Exception e) { Log.Error($"Clip failure handler of level {song.passID} failed: {e}"); }
+    }
+
+    IEnumerator Download(Song song, Action<Song> call, Action<Song> error)
+    {
+        bool phase = !GameplayConstants.isNetworkLoad;
+        if (phase) LoadManager.Instance?.ShowLoadType(LoadingType.NetworkLoad);
+        var download = new ClipDownload(Http, song.url, DownloadTimeoutSeconds);
+        download.Start();
+        float shown = 0;
+        while (!download.IsDone)
+        {
+            if (phase)
+            {
+                float p = download.Progress;
+                LoadManager.Instance?.ShowLoadProgress(p - shown);
+                shown = p;
+            }
+            yield return null;
+        }
+        if (phase && song.passID == (Main.instance?.reallevelId ?? -1))
+            LoadManager.Instance?.HideLoadType(LoadingType.NetworkLoad);
+
+        if (download.Error is { } failure)
+        {
+            Log.Warning("Download Error:" + failure);
+            Fail(song, error);
+            yield break;
+        }
+        var body = download.Body;
+        if (body is null || body.Length == 0)
+        {
+            Log.Warning($"Download Error: {song.url} answered with an empty body");
+            Fail(song, error);
+            yield break;
+        }
+        try
+        {
+            SaveSong(body, song.songName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Clip {song.songName} could not be stored: {e.Message}");
+            Fail(song, error);
+            yield break;
+        }
+        ClipSources.Record(Services, song.passID, ClipSources.Download, song.songName);
+        Decode(song, StoredPath(song.songName), call);
+    }
+
+    /// <summary>Writes a downloaded clip under the stored-clip folder.</summary>
+    public void SaveSong(byte[] bytes, string name)
+    {
+        EnsureRoots();
+        Directory.CreateDirectory(savepath + nodePath);
+        using var file = new FileStream(StoredPath(name), FileMode.Create, FileAccess.Write, FileShare.None);
+        file.Write(bytes);
+    }
+
+    void Decode(Song song, string path, Action<Song> call) =>
+        ClipDecoding.Start(Services, path, showOnLoadingScreen: true, clip =>
+        {
+            song.levelClip = clip;
+            call(song);
+        });
+
+    /// <summary>
+    /// Deletes stored clips of another song type or of a level the player has passed. Reads the
+    /// player's type and level without a lock: two plain integers, and a stale value only keeps a
+    /// file one login longer.
+    /// </summary>
+    public void CheckLocal()
+    {
+        var log = Log;
+        log.Info("删除音乐缓存池");
+        var dir = savepath + nodePath;
+        var main = Main.instance;
+        int type = main?.currentSongType ?? 0;
+        int level = main?.reallevelId ?? 1;
+        string[] files;
+        try
+        {
+            if (!Directory.Exists(dir)) return;
+            files = Directory.GetFiles(dir, "*" + suffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Clip cache {dir} could not be listed: {e.Message}");
+            return;
+        }
+        foreach (var path in files)
+        {
+            if (!TryParseStoredName(Path.GetFileName(path), out int fileType, out int fileLevel)) continue;
+            if (fileType == type && fileLevel >= level) continue;
+            try
+            {
+                log.Info("Delete==" + path);
+                File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"Stored clip {path} could not be deleted: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>type "_" level ".jpg": the type before the first '_', the level up to the first '.'.</summary>
+    public static bool TryParseStoredName(string fileName, out int type, out int level)
+    {
+        type = level = 0;
+        int us = fileName.IndexOf('_');
+        int dot = fileName.IndexOf('.');
+        if (us <= 0 || dot <= us + 1) return false;
+        return int.TryParse(fileName.AsSpan(0, us), System.Globalization.NumberStyles.None, null, out type)
+            && int.TryParse(fileName.AsSpan(us + 1, dot - us - 1), System.Globalization.NumberStyles.None, null, out level);
+    }
+
+    /// <summary>Deletes one stored clip on a worker thread.</summary>
+    public Task SyncDelete(string name)
+    {
+        EnsureRoots();
+        return Task.Run(() => Delete(name));
+    }
+
+    public void Delete(string name)
+    {
+        if (!IsBareFileName(name))
+        {
+            Log.Warning($"Stored clip '{name}' is not a plain file name; nothing deleted");
+            return;
+        }
+        var path = StoredPath(name);
+        try
+        {
+            if (!File.Exists(path)) return;
+            Log.Info("Delete=======" + name);
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Stored clip {name} could not be deleted: {e.Message}");
+        }
+    }
+}
+
+/// <summary>
+/// One clip download: a GET with a time limit whose progress the main thread polls. Only a
+/// success status with its body counts; an error page is a failed download, never a clip.
+/// </summary>
+sealed class ClipDownload(HttpClient http, string url, float timeoutSeconds)
+{
+    Task? task;
+    long received, expected = -1;
+
+    public bool IsDone => task is { IsCompleted: true };
+    public string? Error { get; private set; }
+    public byte[]? Body { get; private set; }
+
+    public float Progress
+    {
+        get
+        {
+            long e = Interlocked.Read(ref expected);
+            if (IsDone) return 1f;
+            return e > 0 ? Math.Clamp(Interlocked.Read(ref received) / (float)e, 0f, 1f) : 0f;
+        }
+    }
+
+    public void Start() => task = Task.Run(Run);
+
+    async Task Run()
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
+        try
+        {
+            using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                Error = $"{url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}";
+                return;
+            }
+            Interlocked.Exchange(ref expected, response.Content.Headers.ContentLength ?? -1);
+            await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[16 * 1024];
+            int n;
+            while ((n = await stream.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
+            {
+                buffer.Write(chunk, 0, n);
+                Interlocked.Add(ref received, n);
+            }
+            Body = buffer.ToArray();
+        }
+        catch (OperationCanceledException)
+        {
+            Error = $"{url} timed out after {timeoutSeconds:0.#} s";
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        {
+            Error = $"{url}: {e.Message}";
+        }
+    }
+}
+
+/// <summary>
+/// Decodes a clip file off the main thread and hands the clip over on it. The first decode of a
+/// run (when asked to) shows the song phase of the loading screen and feeds its bar.
+/// </summary>
+public static class ClipDecoding
+{
+    public static StepHandle Start(GameServices services, string path, bool showOnLoadingScreen, Action<AudioClip> call) =>
+        services.Host.StartStep(Run(services, path, showOnLoadingScreen, call));
+
+    static IEnumerator Run(GameServices services, string path, bool show, Action<AudioClip> call)
+    {
+        bool phase = show && !GameplayConstants.isSongLoad;
+        if (phase) LoadManager.Instance?.ShowLoadType(LoadingType.SongLoad);
+        var log = services.Log;
+        var task = Task.Run(() => MpegDecoder.DecodeFile(path, log));
+        while (!task.IsCompleted) yield return null;
+        // The decoder reports no progress of its own: the bar takes the whole step when it is done.
+        if (phase) LoadManager.Instance?.ShowLoadProgress(1f);
+        call(task.Result);
+    }
 }

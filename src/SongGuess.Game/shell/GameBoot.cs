@@ -1,0 +1,92 @@
+using System.Collections;
+using SongGuess.Engine.Core;
+using SongGuess.Engine.Storage;
+using SongGuess.Game.Platform;
+
+namespace SongGuess.Game.Shell;
+
+/// <summary>
+/// Starts one run of the game on a host: installs the run's services, shows the launcher, and
+/// makes the main scene (the main screen, the game screen, the game windows and the loading
+/// screen) when the launcher asks for it. The desktop and the scenario tests start the game here.
+/// </summary>
+public static class GameBoot
+{
+    public const string MainSceneName = "MainScene";
+    public const string MainNodeName = "Main";
+
+    /// <summary>Installs the services of a run in the current singleton scope and shows the launcher.</summary>
+    public static GameServices Start(GameHost host, IPreferences prefs, FileRoots files, GameOptions? options = null)
+    {
+        options ??= new GameOptions();
+        if (SingletonHost.Current?.Host != host) SingletonHost.Install(host);
+        var services = GameServices.Install(new GameServices { Host = host, Prefs = prefs, Files = files, Options = options });
+        var reachable = options.NetworkReachable ?? (static () => true);
+        GameplayConstants.Values.NetworkReachable = options.Offline ? static () => false : reachable;
+        // Every touch anywhere gives the game its sound back (after an ad held it).
+        host.PointerPressed += _ => GameplayConstants.AVAudioSession(true);
+        host.Root.Add(HomeScene.Build());
+        return services;
+    }
+
+    /// <summary>The main scene of the run, or null while the launcher is up.</summary>
+    public static Node? MainScene(GameHost host) => host.Root.Find(MainSceneName);
+
+    /// <summary>
+    /// Makes the main scene over several frames, inactive, under the launcher; it becomes active
+    /// and replaces the launcher once <see cref="SceneLoad.allowSceneActivation"/> is set.
+    /// </summary>
+    public static SceneLoad LoadMainScene(GameHost host)
+    {
+        var load = new SceneLoad();
+        host.StartStep(Load(host, load));
+        return load;
+    }
+
+    static IEnumerator Load(GameHost host, SceneLoad load)
+    {
+        var log = host.Log;
+        var scene = new Node(MainSceneName, Design.Width, Design.Height) { Pivot = System.Numerics.Vector2.Zero };
+        scene.SetActive(false);
+        host.Root.Add(scene);
+        scene.SetAsFirstSibling();
+
+        Action[] stages =
+        [
+            () =>
+            {
+                var main = scene.Add(new Node(MainNodeName));
+                main.AddComponent(new Main());
+                main.AddComponent(new ScenesManager());
+            },
+            () => scene.Add(Shell.MainScene.Build()),
+            () => scene.Add(PictureScene.Build(log)),
+            () => scene.Add(new Node(UIManager.NodeName, Design.Width, Design.Height) { Position = Design.Center }).AddComponent(new UIManager()),
+            () => scene.Add(LoadManager.Build()),
+            () => SceneComponents.AttachAll(scene, log),
+        ];
+        for (int i = 0; i < stages.Length; i++)
+        {
+            stages[i]();
+            load.progress = 0.9f * (i + 1) / stages.Length;
+            yield return null;
+        }
+        while (!load.allowSceneActivation) yield return null;
+
+        host.Root.Find(HomeScene.NodeName)?.Destroy();
+        // The windows sit above the loading screen, so a window opened during loading is seen.
+        scene.Find(UIManager.NodeName)?.SetAsLastSibling();
+        scene.SetActive(true);
+        load.progress = 1f;
+        load.isDone = true;
+        log.Info("Main scene active");
+    }
+
+    /// <summary>Leaves the main scene for the launcher, as the side puzzles' way out does.</summary>
+    public static void ReturnToLauncher()
+    {
+        var host = GameServices.Instance.Host;
+        MainScene(host)?.Destroy();
+        if (host.Root.Find(HomeScene.NodeName) is null) host.Root.Add(HomeScene.Build());
+    }
+}

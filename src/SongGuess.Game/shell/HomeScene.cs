@@ -1,0 +1,166 @@
+using System.Collections;
+using System.Numerics;
+using SongGuess.Engine.Core;
+using SongGuess.Engine.Rendering;
+using SongGuess.Engine.Tweens;
+using SongGuess.Engine.UI;
+using SongGuess.Game.Economy;
+using SongGuess.Game.Platform;
+
+namespace SongGuess.Game.Shell;
+
+/// <summary>
+/// The launcher ("Home"): asks for privacy consent and, meanwhile, loads the main scene in the
+/// background with activation held back. Play with consent fills the bar and lets the main scene
+/// take over. Once consent was given the launcher remembers it and goes on by itself next time.
+/// </summary>
+public sealed class HomeScene : Component
+{
+    public const string NodeName = "Home";
+    public const string PlayButtonName = "PlayButton";
+    public const string ToggleName = "PrivacyToggle";
+    public const string PolicyLinkName = "PrivacyLink";
+    public const string ConsentTip = "请同意隐私政策";
+    /// <summary>Consent given on an earlier launch.</summary>
+    public const string ConsentKey = "Privacy_Agreed";
+    public const int TargetFrameRate = 60;
+
+    public Toggle privacyToggle = null!;
+    public Button playButton = null!;
+    public ProgressBar progress = null!;
+    public Node progressGroup = null!;
+
+    SceneLoad? load;
+    StepHandle? entering;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Awake()
+    {
+        privacyToggle = Node.Get<Toggle>(ToggleName);
+        playButton = Node.Get<Button>(PlayButtonName);
+        progress = Node.Get<ProgressBar>("LaunchBar");
+        progressGroup = Node.Child("LaunchBar");
+        // The frame rate target is the window's (60 Hz); nothing to set here.
+    }
+
+    protected override void Start()
+    {
+        playButton.OnClick.AddListener(Play);
+        Node.Get<Button>(PolicyLinkName).OnClick.AddListener(OpenPolicy);
+        var prefs = GameServices.Instance.Prefs;
+        StartStep(BeginLoad());
+        if (prefs.GetInt(ConsentKey, 0) == 1)
+        {
+            privacyToggle.SetIsOnWithoutNotify(true);
+            Play();
+        }
+    }
+
+    IEnumerator BeginLoad()
+    {
+        // Let the launcher show its first frame before the heavy work starts.
+        yield return null;
+        load = GameBoot.LoadMainScene(Host!);
+    }
+
+    public void Play()
+    {
+        if (entering is { IsRunning: true }) return;
+        if (!privacyToggle.IsOn)
+        {
+            RedPacketTipsManager.ShowTips(ConsentTip);
+            return;
+        }
+        GameServices.Instance.Prefs.SetInt(ConsentKey, 1);
+        playButton.Node.SetActive(false);
+        privacyToggle.Interactable = false;
+        progressGroup.SetActive(true);
+        entering = StartStep(Enter());
+    }
+
+    IEnumerator Enter()
+    {
+        while (load is null) yield return null;
+        float shown = 0;
+        while (!load.isDone && load.progress < 0.9f)
+        {
+            shown = load.progress;
+            progress.Value = shown;
+            yield return null;
+        }
+        while (shown < 1f)
+        {
+            shown += Host!.Time.DeltaTime;
+            progress.Value = shown;
+            yield return null;
+        }
+        load.allowSceneActivation = true;
+    }
+
+    void OpenPolicy()
+    {
+        string host = PlatformServices.IsInstantiated() ? PlatformServices.Instance.Settings.Get("webHost") : "";
+        var url = host.Length == 0 ? Main.PrivacyPolicyPath : host.TrimEnd('/') + "/" + Main.PrivacyPolicyPath;
+        GamePlugin.openWebView(url, "隐私政策");
+    }
+
+    /// <summary>The launcher's tree.</summary>
+    public static Node Build()
+    {
+        var root = new Node(NodeName, Design.Width, Design.Height) { Position = Design.Center };
+        root.Add(ShellTheme.Background("Background"));
+
+        var record = root.Add(ShellTheme.Record("Record", 0, -260, 440, ShellTheme.Red, "猜歌"));
+        record.RotateTo(360, 6f).SetEase(Ease.Linear).SetLoops(-1);
+        // Little notes floating up and down around the record.
+        string[] notes = ["♪", "♫", "♩", "♬"];
+        Vector2[] at = [new(-250, -420), new(250, -380), new(-230, -80), new(240, -60)];
+        for (int i = 0; i < notes.Length; i++)
+        {
+            var n = root.Add(Ui.Label("Note" + i, notes[i], at[i].X, at[i].Y, 90, 90, 70, i % 2 == 0 ? ShellTheme.Gold : Color.White));
+            n.MoveYTo(at[i].Y - 30, 1.2f + 0.2f * i).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        }
+
+        var title = root.Add(Ui.Label("Title", "猜歌大师", 0, 60, 640, 120, 96, Color.White));
+        title.TextOf().Bold = true;
+        title.TextOf().ShadowColor = new Color(150, 50, 40, 160);
+        title.TextOf().ShadowOffset = new Vector2(3, 6);
+        root.Add(Ui.Label("Slogan", "听旋律猜歌名，边玩边领红包", 0, 160, 640, 50, 34, ShellTheme.Cream));
+
+        var play = root.Add(ShellTheme.FatButton(PlayButtonName, "开始游戏", 0, 340, 440, 130, ShellTheme.GreenTop, ShellTheme.GreenBottom, 54));
+        play.ScaleTo(new Vector2(1.05f, 1.05f), 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+
+        var bar = root.Add(ShellTheme.Bar("LaunchBar", 0, 340, 520, 40, out _));
+        bar.Add(Ui.Label("Text", "正在进入游戏…", 0, 56, 520, 44, 30, Color.White));
+        bar.SetActive(false);
+
+        // Consent row: a round check box, the sentence, and the policy link.
+        var row = root.Add(Ui.Node("Consent", 0, 500, 640, 70));
+        var toggleNode = row.Add(Ui.Node(ToggleName, -270, 0, 56, 56));
+        toggleNode.AddComponent(new Image { Color = ShellTheme.Cream, Shape = ImageShape.Circle, OutlineColor = ShellTheme.Brown, OutlineWidth = 3 });
+        var check = toggleNode.Add(Ui.Circle("Checkmark", 0, 0, 34, ShellTheme.GreenBottom));
+        check.GetComponent<Image>()!.RaycastTarget = false;
+        var toggle = toggleNode.AddComponent(new Toggle { Checkmark = check });
+        toggle.SetIsOnWithoutNotify(false);
+        row.Add(Ui.Label("Agree", "我已阅读并同意", -120, 0, 220, 56, 30, Color.White, HAlign.Left)).Position = new Vector2(-125, 0);
+        var link = row.Add(Ui.Node(PolicyLinkName, 120, 0, 200, 56));
+        link.AddComponent(new Image { Color = Color.Transparent });
+        link.AddComponent(new Button());
+        var linkText = link.Add(Ui.Label("Text", "《隐私政策》", 0, 0, 200, 56, 30, ShellTheme.Gold));
+        linkText.TextOf().Bold = true;
+        link.Add(Ui.Panel("Underline", 0, 22, 170, 3, ShellTheme.Gold)).GetComponent<Image>()!.RaycastTarget = false;
+
+        root.Add(Ui.Label("Notice", "健康游戏忠告：适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。", 0, 590, 680, 40, 20, new Color(255, 255, 255, 210)));
+        root.AddComponent(new HomeScene());
+        return root;
+    }
+}
+
+/// <summary>A scene being made in the background; it takes over only once activation is allowed.</summary>
+public sealed class SceneLoad
+{
+    public float progress;
+    public bool isDone;
+    public bool allowSceneActivation;
+}

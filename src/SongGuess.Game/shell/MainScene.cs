@@ -1,0 +1,286 @@
+using System.Collections;
+using System.Numerics;
+using SongGuess.Engine.Core;
+using SongGuess.Engine.Rendering;
+using SongGuess.Engine.Tweens;
+using SongGuess.Engine.UI;
+using SongGuess.Game.Ads;
+using SongGuess.Game.Analytics;
+using SongGuess.Game.Economy;
+
+namespace SongGuess.Game.Shell;
+
+/// <summary>
+/// The main screen: the level the player is on, the start button that opens it, and the ways to
+/// the ranking and the settings. Transparent while the game screen is up.
+/// </summary>
+public sealed class MainScene : SceneSingleton<MainScene>
+{
+    public const string NodeName = "MainScene";
+    public const string StartButtonName = "StartButton";
+    public const string StartGameEvent = "Start_Game";
+    public const string FirstOpenKey = "User_First_Open";
+    public const string RetryLaterTip = "请稍后重试";
+
+    public CanvasGroup CanvasGroup = null!;
+    public Node SettingPopup = null!;
+    public Node CashTips = null!;
+    public Button SettingBtn = null!;
+    public Button startFillGame = null!;
+    public Text Level = null!;
+    public Node WheelButton = null!;
+    public Node CashBar = null!;
+    public Node HeadEffect = null!;
+    public CongratulationsWindowData congratulationsWindowData = null!;
+    public bool isFirst;
+
+    Text livesText = null!, coinsText = null!, boostersText = null!;
+
+    protected override void Created()
+    {
+        CanvasGroup = Node.GetOrAddComponent<CanvasGroup>();
+        SettingPopup = Node.Child("SettingPopup");
+        CashTips = Node.Child("CashTips");
+        SettingBtn = Node.Get<Button>("SettingBtn");
+        startFillGame = Node.Get<Button>(StartButtonName);
+        Level = Node.Get<Text>("Level");
+        WheelButton = Node.Child("WheelButton");
+        CashBar = Node.Child("CashBar");
+        HeadEffect = Node.Child("HeadEffect");
+        livesText = Node.Get<Text>("LivesReadout/Value");
+        coinsText = Node.Get<Text>("CoinsReadout/Value");
+        boostersText = Node.Get<Text>("BoostersReadout/Value");
+    }
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Start()
+    {
+        Main.instance?.Subscribe(UpdateShow);
+        startFillGame.OnClick.AddListener(StartFillGameHandler);
+        SettingBtn.OnClick.AddListener(SettingPopupSwitch);
+        Node.Get<Button>("RankBtn").OnClick.AddListener(RankBtnHandler);
+        Node.Get<Button>("SettingPopup/SoundBtn").OnClick.AddListener(() => FlipSetting(Main.SoundKey));
+        Node.Get<Button>("SettingPopup/MusicBtn").OnClick.AddListener(() => FlipSetting(Main.MusicKey));
+        Node.Get<Button>("SettingPopup/CloseBtn").OnClick.AddListener(SettingPopupSwitch);
+        congratulationsWindowData = new CongratulationsWindowData(OpenUpgradeHandler);
+        UpdateShow();
+        StartStep(RefreshReadouts());
+    }
+
+    /// <summary>Re-enables the start button and shows the level the player is on.</summary>
+    public void UpdateShow()
+    {
+        startFillGame.Interactable = true;
+        Level.Content = string.Format("Level.{0}", Main.instance?.reallevelId ?? 1);
+        WheelButton.SetActive(GameplayConstants.isOpenWheel && GameplayConstants.Release);
+        CashBar.SetActive(GameplayConstants.Release && GameplayConstants.isOpenRedEnvelope && !GlobalRedPacketManager.isOldPacketPlayer());
+        RefreshNow();
+    }
+
+    public void Show() => UpdateShow();
+
+    public void StartError() => startFillGame.Interactable = true;
+
+    public void SetState(bool visible)
+    {
+        CanvasGroup.Alpha = visible ? 1f : 0f;
+        // A transparent screen must not take the clicks meant for the game screen.
+        CanvasGroup.Interactable = visible;
+        CanvasGroup.BlocksRaycasts = visible;
+    }
+
+    public void StartFillGameHandler()
+    {
+        HeadEffect.SetActive(false);
+        if (!isFirst)
+        {
+            isFirst = true;
+            RedManager.ShowRed();
+            AdManager.Instance.showBannerAd();
+        }
+        var main = Main.instance;
+        if (main is null) return;
+        if (main.IsNewUserType())
+        {
+            UIManager.Instance?.ShowWindow(WindowType.EndWindow);
+            return;
+        }
+        DataTrackingManager.Instance.trackEvent(StartGameEvent);
+        if (main.LevelLives())
+        {
+            startFillGame.Interactable = false;
+            ScenesManager.Instance?.OpenFillGameScene(StartError);
+        }
+        else UIManager.Instance?.ShowWindow(WindowType.BuyLivesWindow);
+    }
+
+    public void SettingPopupSwitch()
+    {
+        bool open = !SettingPopup.ActiveSelf;
+        SettingPopup.SetActive(open);
+        if (open)
+        {
+            RefreshSettings();
+            SettingPopup.SetAsLastSibling();
+            SettingPopup.Scale = new Vector2(0.6f, 0.6f);
+            SettingPopup.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack);
+        }
+    }
+
+    public void InitHead()
+    {
+        var prefs = GameServices.Instance.Prefs;
+        if (prefs.HasKey(FirstOpenKey)) return;
+        HeadEffect.SetActive(true);
+        prefs.SetInt(FirstOpenKey, 1);
+    }
+
+    public void OpenUpgradeHandler() => Main.instance?.Upgrade();
+
+    public void RankBtnHandler()
+    {
+        if (GameplayConstants.PlayId == -1) RedPacketTipsManager.ShowTips(RetryLaterTip);
+        else UIManager.Instance?.ShowWindow(WindowType.RankWindow);
+    }
+
+    public void FameBtnHandler() => UIManager.Instance?.ShowWindow(WindowType.FameWindow);
+    public void PetBtnHandler() => UIManager.Instance?.ShowWindow(WindowType.PetWindow);
+
+    /// <summary>Back to the launcher.</summary>
+    public void OtherButtonHandler() => GameBoot.ReturnToLauncher();
+
+    // Incomplete: the settings pop-up's own switches belong to the sound players, which are not
+    // built yet; until then they only flip the stored settings.
+    void FlipSetting(string key)
+    {
+        var prefs = GameServices.Instance.Prefs;
+        prefs.SetInt(key, prefs.GetInt(key, 1) == 1 ? 0 : 1);
+        RefreshSettings();
+    }
+
+    void RefreshSettings()
+    {
+        var prefs = GameServices.Instance.Prefs;
+        SettingPopup.Get<Text>("SoundBtn/Text").Content = prefs.GetInt(Main.SoundKey, 1) == 1 ? "音效：开" : "音效：关";
+        SettingPopup.Get<Text>("MusicBtn/Text").Content = prefs.GetInt(Main.MusicKey, 1) == 1 ? "音乐：开" : "音乐：关";
+    }
+
+    IEnumerator RefreshReadouts()
+    {
+        var wait = Wait.Seconds(0.25f);
+        while (true)
+        {
+            RefreshNow();
+            yield return wait;
+        }
+    }
+
+    void RefreshNow()
+    {
+        var prefs = GameServices.Instance.Prefs;
+        SetIfChanged(livesText, prefs.GetInt(Main.LivesKey, GameplayConstants.MaxLives));
+        SetIfChanged(coinsText, prefs.GetInt(Main.CoinsKey, GameplayConstants.initialCoins));
+        SetIfChanged(boostersText, prefs.GetInt(GameplayConstants.TipsKey, GameplayConstants.PropsInit));
+    }
+
+    static void SetIfChanged(Text text, int value)
+    {
+        var s = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (text.Content != s) text.Content = s;
+    }
+
+    /// <summary>The main screen's tree.</summary>
+    public static Node Build()
+    {
+        var root = new Node(NodeName, Design.Width, Design.Height) { Position = Design.Center };
+        root.Add(ShellTheme.Background("Background"));
+
+        // Top bar: head picture, lives, coins, boosters, settings.
+        var head = root.Add(Ui.Circle("Head", -290, -560, 96, ShellTheme.Cream));
+        head.GetComponent<Image>()!.OutlineColor = ShellTheme.Gold;
+        head.GetComponent<Image>()!.OutlineWidth = 5;
+        head.Add(Ui.Circle("Face", 0, 4, 70, Color.FromHex(0xFFC7A0)));
+        head.Add(Ui.Label("Initial", "我", 0, 4, 70, 60, 36, ShellTheme.Brown));
+        var effect = root.Add(Ui.Circle("HeadEffect", -290, -560, 124, new Color(255, 230, 120, 90)));
+        effect.GetComponent<Image>()!.RaycastTarget = false;
+        effect.ScaleTo(new Vector2(1.15f, 1.15f), 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        effect.SetActive(false);
+
+        root.Add(Readout("LivesReadout", -110, -560, ShellTheme.Red, "♥"));
+        root.Add(Readout("CoinsReadout", 60, -560, ShellTheme.YellowBottom, "金"));
+        root.Add(Readout("BoostersReadout", 230, -470, Color.FromHex(0x6FB8FF), "示"));
+        var setting = root.Add(ShellTheme.FatButton("SettingBtn", "设置", 290, -560, 100, 72, ShellTheme.YellowTop, ShellTheme.YellowBottom, 28));
+        _ = setting;
+
+        var title = root.Add(Ui.Label("Title", "猜歌大师", 0, -400, 600, 110, 86, Color.White));
+        title.TextOf().Bold = true;
+        title.TextOf().ShadowColor = new Color(160, 50, 40, 150);
+        title.TextOf().ShadowOffset = new Vector2(3, 5);
+        root.Add(Ui.Label("Slogan", "听一段旋律，猜出歌名", 0, -318, 600, 50, 34, ShellTheme.Cream));
+
+        // The record player in the middle, turning slowly under its arm.
+        var player = root.Add(Ui.Node("Player", 0, -40, 520, 520));
+        var plate = player.Add(Ui.Panel("Plate", 0, 0, 500, 500, new Color(120, 45, 50, 90), 60));
+        plate.GetComponent<Image>()!.RaycastTarget = false;
+        var record = player.Add(ShellTheme.Record("Record", -10, 0, 420, ShellTheme.Orange, "♪"));
+        record.RotateTo(360, 8f).SetEase(Ease.Linear).SetLoops(-1);
+        var arm = player.Add(Ui.Node("Arm", 200, -200, 30, 300));
+        arm.Pivot = new Vector2(0.5f, 0.06f);
+        arm.Rotation = 22;
+        arm.Add(Ui.Panel("Rod", 0, 135, 14, 270, Color.FromHex(0xF1E3D3), 7));
+        arm.Add(Ui.Circle("Pivot", 0, 0, 56, Color.FromHex(0xC98D5C)));
+        arm.Add(Ui.Panel("ArmHead", -6, 270, 38, 60, Color.FromHex(0x8A4B2E), 10));
+
+        var ribbon = root.Add(Ui.Panel("LevelRibbon", 0, 290, 360, 84, ShellTheme.Red, 42));
+        ribbon.GetComponent<Image>()!.OutlineColor = ShellTheme.Gold;
+        ribbon.GetComponent<Image>()!.OutlineWidth = 5;
+        var level = root.Add(Ui.Label("Level", "Level.1", 0, 290, 340, 80, 46, Color.White));
+        level.TextOf().Bold = true;
+
+        var start = root.Add(ShellTheme.FatButton(StartButtonName, "开始猜歌", 0, 430, 440, 130, ShellTheme.GreenTop, ShellTheme.GreenBottom, 54));
+        start.ScaleTo(new Vector2(1.05f, 1.05f), 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+
+        root.Add(ShellTheme.FatButton("RankBtn", "排行榜", -170, 570, 240, 90, Color.FromHex(0x9FD8FF), Color.FromHex(0x4C8BF5), 36));
+        var wheel = root.Add(ShellTheme.FatButton("WheelButton", "幸运转盘", 170, 570, 240, 90, Color.FromHex(0xFFB3D1), Color.FromHex(0xF05A8C), 36));
+        wheel.SetActive(false);
+        var cash = root.Add(Ui.Panel("CashBar", 0, -470, 220, 60, new Color(255, 255, 255, 90), 30));
+        cash.Add(Ui.Label("Text", "¥0.00", 0, 0, 200, 56, 32, ShellTheme.Red));
+        cash.SetActive(false);
+        var tips = root.Add(Ui.Node("CashTips", 0, -420, 10, 10));
+        tips.SetActive(false);
+
+        root.Add(BuildSettingPopup());
+        root.AddComponent(new MainScene());
+        return root;
+    }
+
+    static Node Readout(string name, float x, float y, Color icon, string glyph)
+    {
+        var n = Ui.Panel(name, x, y, 150, 56, new Color(120, 40, 40, 90), 28);
+        n.GetComponent<Image>()!.RaycastTarget = false;
+        var c = n.Add(Ui.Circle("Icon", -56, 0, 50, icon));
+        c.GetComponent<Image>()!.OutlineColor = Color.White;
+        c.GetComponent<Image>()!.OutlineWidth = 3;
+        c.GetComponent<Image>()!.RaycastTarget = false;
+        n.Add(Ui.Label("Glyph", glyph, -56, 0, 44, 44, 26, Color.White));
+        var v = n.Add(Ui.Label("Value", "0", 18, 0, 100, 50, 32, Color.White));
+        v.TextOf().Bold = true;
+        return n;
+    }
+
+    static Node BuildSettingPopup()
+    {
+        var popup = Ui.Node("SettingPopup", 0, -100, 520, 460);
+        var dim = popup.Add(Ui.Node("Dim", 0, 100, Design.Width, Design.Height));
+        dim.AddComponent(new Image { Color = ShellTheme.Dim });
+        popup.Add(ShellTheme.Card("Card", 0, 0, 520, 460));
+        var title = popup.Add(Ui.Label("Title", "设置", 0, -170, 400, 70, 48, ShellTheme.Brown));
+        title.TextOf().Bold = true;
+        popup.Add(ShellTheme.FatButton("SoundBtn", "音效：开", 0, -50, 360, 96, ShellTheme.YellowTop, ShellTheme.YellowBottom, 38));
+        popup.Add(ShellTheme.FatButton("MusicBtn", "音乐：开", 0, 70, 360, 96, ShellTheme.YellowTop, ShellTheme.YellowBottom, 38));
+        popup.Add(ShellTheme.FatButton("CloseBtn", "关闭", 0, 180, 240, 80, ShellTheme.GreenTop, ShellTheme.GreenBottom, 34));
+        popup.SetActive(false);
+        return popup;
+    }
+}
