@@ -18,6 +18,17 @@ public sealed record CommandLine
     /// <summary>A font file for Chinese text ("path" or "path#face").</summary>
     public string? FontPath { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Levels to play unattended before quitting with a one-line JSON summary; null for a normal run.</summary>
+    public int? Autoplay { get; init; }
+    /// <summary>Share of right answers in an unattended run, 0..1.</summary>
+    public double Accuracy { get; init; } = 1.0;
+    /// <summary>Contact no server at all.</summary>
+    public bool Offline { get; init; }
+    /// <summary>A screen to drive the game to for a look or a screenshot (one of <see cref="GotoScreens"/>).</summary>
+    public string? Goto { get; init; }
+
+    public static readonly string[] GotoScreens = ["launcher", "main", "level", "tips"];
+
     /// <summary>A demonstration scene in place of the game (one of <see cref="Scenes"/>), or null for the game.</summary>
     public string? Scene { get; init; }
 
@@ -34,6 +45,10 @@ public sealed record CommandLine
           --screenshot-at SECONDS game time of that frame (default 1)
           --msaa on|off           4x multisampling (default off)
           --font PATH[#FACE]      font file for Chinese text (else SONGGUESS_FONT, then fontconfig)
+          --autoplay N            play N levels unattended, print a one-line JSON summary and quit
+          --accuracy P            share of right answers when playing unattended, 0 to 1 (default 1)
+          --offline               contact no server at all
+          --goto SCREEN           drive the game to a screen: launcher, main, level or tips
           --scene NAME            a demonstration scene instead of the game: gallery, plugins or wechat
           --print-device          print the install and device identifiers as JSON and exit
           --help                  this text
@@ -104,6 +119,22 @@ public sealed record CommandLine
                     if (Value() is not { } scene || !Scenes.Contains(scene)) { error = "--scene takes one of: " + string.Join(", ", Scenes); return null; }
                     c = c with { Scene = scene };
                     break;
+                case "--autoplay":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int levels) || levels < 1) { error = "--autoplay needs a number of levels, 1 or more"; return null; }
+                    c = c with { Autoplay = levels };
+                    break;
+                case "--accuracy":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double p) || !(p >= 0 && p <= 1)) { error = "--accuracy needs a share from 0 to 1"; return null; }
+                    c = c with { Accuracy = p };
+                    break;
+                case "--offline":
+                    if (inline is not null) { error = "--offline takes no value"; return null; }
+                    c = c with { Offline = true };
+                    break;
+                case "--goto":
+                    if (Value() is not { } screen || !GotoScreens.Contains(screen)) { error = "--goto takes one of: " + string.Join(", ", GotoScreens); return null; }
+                    c = c with { Goto = screen };
+                    break;
                 case "--help" or "-h":
                     c = c with { ShowHelp = true };
                     break;
@@ -111,6 +142,16 @@ public sealed record CommandLine
                     error = $"unknown option '{args[i]}'";
                     return null;
             }
+        }
+        if (c.Scene is not null && (c.Autoplay is not null || c.Goto is not null))
+        {
+            error = "--scene shows a demonstration, not the game; it cannot be combined with --autoplay or --goto";
+            return null;
+        }
+        if (c.Autoplay is not null && c.Goto is not null)
+        {
+            error = "--goto cannot be combined with --autoplay";
+            return null;
         }
         if (c.Headless && c.ScreenshotPath is not null)
         {

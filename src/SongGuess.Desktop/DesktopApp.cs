@@ -5,6 +5,7 @@ using SongGuess.Engine.Raylib;
 using SongGuess.Engine.Raylib.Fonts;
 using SongGuess.Engine.Rendering;
 using SongGuess.Engine.Storage;
+using SongGuess.Game.Shell;
 
 namespace SongGuess.Desktop;
 
@@ -62,15 +63,16 @@ public static class DesktopApp
             AudioDevice = new NullAudioDevice(),
             Files = files,
         });
-        BuildScene(options, host, files, preferences, log);
+        var run = BuildScene(options, host, files, preferences, log);
         while (!stop.Requested)
         {
             host.Frame(HeadlessFrame);
             host.Draw(NullRenderer.Instance);
             if (options.QuitAfter is double q && host.Time.UnscaledTime >= q - 1e-9) break;
+            if (run.Player is { Finished: true }) break;
         }
         log.Info($"SongGuess quits after {host.Time.UnscaledTime:0.##} s of game time ({host.Time.FrameCount} frames)");
-        return 0;
+        return run.End();
     }
 
     static int RunWindowed(CommandLine options, FileRoots files, IPreferences preferences, Logger log, StopSignal stop)
@@ -91,7 +93,7 @@ public static class DesktopApp
             Clipboard = new RaylibClipboard(),
             Files = files,
         });
-        BuildScene(options, host, files, preferences, log);
+        var run = BuildScene(options, host, files, preferences, log);
 
         var input = new RaylibInput();
         bool shotRequested = false;
@@ -114,20 +116,46 @@ public static class DesktopApp
 
             bool shotPending = options.ScreenshotPath is not null && shotWritten is null;
             if (options.QuitAfter is double q ? t >= q - 1e-9 && !shotPending : shotWritten is not null) break;
+            if (run.Player is { Finished: true } && !shotPending) break;
         }
         log.Info($"SongGuess quits after {host.Time.UnscaledTime:0.##} s ({host.Time.FrameCount} frames)");
-        return shotWritten == false ? 1 : 0;
+        int code = run.End();
+        return shotWritten == false ? 1 : code;
     }
 
-    /// <summary>The first scene. The game's own start-up takes this place once it is wired in.</summary>
-    static void BuildScene(CommandLine options, GameHost host, FileRoots files, IPreferences preferences, Logger log)
+    /// <summary>The game (or a demonstration scene), with the unattended player when asked for.</summary>
+    static GameRun BuildScene(CommandLine options, GameHost host, FileRoots files, IPreferences preferences, Logger log)
     {
         if (options.Scene is { } scene)
         {
             Platform.DemoScenes.Build(scene, host, files, preferences, log);
-            return;
+            return new GameRun(null, log);
         }
-        PlaceholderScene.Build(host);
+        Platform.DesktopPlatform.Install(files, preferences, log, host);
+        GameBoot.Start(host, preferences, files, new GameOptions { Offline = options.Offline });
+        if (options.Goto is { } screen) host.Root.Add(new Node(nameof(ScreenTour))).AddComponent(new ScreenTour { Screen = screen });
+        var player = options.Autoplay is int levels ? AutoPlayer.Attach(host, levels, (float)options.Accuracy) : null;
+        return new GameRun(player, log);
+    }
+
+    /// <summary>One run of the game: at its end the clip cache is tidied and an unattended run prints its summary.</summary>
+    sealed class GameRun(AutoPlayer? player, Logger log)
+    {
+        public AutoPlayer? Player => player;
+
+        public int End()
+        {
+            if (SongGuess.Game.Song.SongDataManager.IsInstantiated())
+            {
+                try { SongGuess.Game.Song.SongDataManager.Instance.SyncCheckLocal().Wait(TimeSpan.FromSeconds(5)); }
+                catch (AggregateException e) { log.Warning("Clip cache clean-up at exit failed: " + e.InnerException?.Message); }
+            }
+            if (player is null) return 0;
+            var summary = player.Summary();
+            Console.Out.WriteLine(summary.ToJson());
+            Console.Out.Flush();
+            return player.Finished && player.StopReason is null ? 0 : 3;
+        }
     }
 
     /// <summary>Ctrl+C asks the loop to finish its frame and close down cleanly.</summary>

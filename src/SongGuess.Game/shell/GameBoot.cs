@@ -60,7 +60,7 @@ public static class GameBoot
                 main.AddComponent(new ScenesManager());
             },
             () => scene.Add(Shell.MainScene.Build()),
-            () => scene.Add(PictureScene.Build(log)),
+            () => scene.Add(PictureScene.Build()),
             () => scene.Add(new Node(UIManager.NodeName, Design.Width, Design.Height) { Position = Design.Center }).AddComponent(new UIManager()),
             () => scene.Add(LoadManager.Build()),
             () => SceneComponents.AttachAll(scene, log),
@@ -68,7 +68,8 @@ public static class GameBoot
         for (int i = 0; i < stages.Length; i++)
         {
             stages[i]();
-            load.progress = 0.9f * (i + 1) / stages.Length;
+            // Like a held-back scene load, the progress stops at 0.9 until activation.
+            load.progress = i == stages.Length - 1 ? 0.9f : 0.9f * (i + 1) / stages.Length;
             yield return null;
         }
         while (!load.allowSceneActivation) yield return null;

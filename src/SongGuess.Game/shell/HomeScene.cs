@@ -112,24 +112,25 @@ public sealed class HomeScene : Component
         root.Add(ShellTheme.Background("Background"));
 
         var record = root.Add(ShellTheme.Record("Record", 0, -260, 440, ShellTheme.Red, "猜歌"));
-        record.RotateTo(360, 6f).SetEase(Ease.Linear).SetLoops(-1);
+        record.AddComponent(new Spin { DegreesPerSecond = 60 });
         // Little notes floating up and down around the record.
         string[] notes = ["♪", "♫", "♩", "♬"];
         Vector2[] at = [new(-250, -420), new(250, -380), new(-230, -80), new(240, -60)];
         for (int i = 0; i < notes.Length; i++)
         {
             var n = root.Add(Ui.Label("Note" + i, notes[i], at[i].X, at[i].Y, 90, 90, 70, i % 2 == 0 ? ShellTheme.Gold : Color.White));
-            n.MoveYTo(at[i].Y - 30, 1.2f + 0.2f * i).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+            float y = at[i].Y - 30, seconds = 1.2f + 0.2f * i;
+            n.OnStart(note => note.MoveYTo(y, seconds).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo));
         }
 
-        var title = root.Add(Ui.Label("Title", "猜歌大师", 0, 60, 640, 120, 96, Color.White));
+        var title = root.Add(Ui.Label("Title", "猜歌达人", 0, 60, 640, 120, 96, Color.White));
         title.TextOf().Bold = true;
         title.TextOf().ShadowColor = new Color(150, 50, 40, 160);
         title.TextOf().ShadowOffset = new Vector2(3, 6);
         root.Add(Ui.Label("Slogan", "听旋律猜歌名，边玩边领红包", 0, 160, 640, 50, 34, ShellTheme.Cream));
 
-        var play = root.Add(ShellTheme.FatButton(PlayButtonName, "开始游戏", 0, 340, 440, 130, ShellTheme.GreenTop, ShellTheme.GreenBottom, 54));
-        play.ScaleTo(new Vector2(1.05f, 1.05f), 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        root.Add(ShellTheme.Glow("PlayGlow", 0, 340, 480, 170));
+        root.Add(ShellTheme.FatButton(PlayButtonName, "开始游戏", 0, 340, 440, 130, ShellTheme.GreenTop, ShellTheme.GreenBottom, 54));
 
         var bar = root.Add(ShellTheme.Bar("LaunchBar", 0, 340, 520, 40, out _));
         bar.Add(Ui.Label("Text", "正在进入游戏…", 0, 56, 520, 44, 30, Color.White));

@@ -151,8 +151,8 @@ public sealed class LoadManager : SceneSingleton<LoadManager>
         blocker.AddComponent(new Image { Color = Color.Transparent, RaycastTarget = true });
 
         var record = root.Add(ShellTheme.Record("Record", 0, -180, 380, ShellTheme.Red, "猜歌"));
-        record.RotateTo(360, 5f).SetEase(Ease.Linear).SetLoops(-1);
-        var title = root.Add(Ui.Label("Title", "猜歌大师", 0, 120, 600, 110, 84, Color.White));
+        record.AddComponent(new Spin { DegreesPerSecond = 72 });
+        var title = root.Add(Ui.Label("Title", "猜歌达人", 0, 120, 600, 110, 84, Color.White));
         title.TextOf().Bold = true;
         title.TextOf().ShadowColor = new Color(150, 50, 40, 150);
         title.TextOf().ShadowOffset = new System.Numerics.Vector2(3, 5);

@@ -7,6 +7,7 @@ using SongGuess.Engine.UI;
 using SongGuess.Game.Ads;
 using SongGuess.Game.Analytics;
 using SongGuess.Game.Economy;
+using SongGuess.Game.Settle;
 
 namespace SongGuess.Game.Shell;
 
@@ -34,8 +35,6 @@ public sealed class MainScene : SceneSingleton<MainScene>
     public CongratulationsWindowData congratulationsWindowData = null!;
     public bool isFirst;
 
-    Text livesText = null!, coinsText = null!, boostersText = null!;
-
     protected override void Created()
     {
         CanvasGroup = Node.GetOrAddComponent<CanvasGroup>();
@@ -47,9 +46,6 @@ public sealed class MainScene : SceneSingleton<MainScene>
         WheelButton = Node.Child("WheelButton");
         CashBar = Node.Child("CashBar");
         HeadEffect = Node.Child("HeadEffect");
-        livesText = Node.Get<Text>("LivesReadout/Value");
-        coinsText = Node.Get<Text>("CoinsReadout/Value");
-        boostersText = Node.Get<Text>("BoostersReadout/Value");
     }
 
     protected override bool WantsUpdate => false;
@@ -65,7 +61,6 @@ public sealed class MainScene : SceneSingleton<MainScene>
         Node.Get<Button>("SettingPopup/CloseBtn").OnClick.AddListener(SettingPopupSwitch);
         congratulationsWindowData = new CongratulationsWindowData(OpenUpgradeHandler);
         UpdateShow();
-        StartStep(RefreshReadouts());
     }
 
     /// <summary>Re-enables the start button and shows the level the player is on.</summary>
@@ -75,7 +70,6 @@ public sealed class MainScene : SceneSingleton<MainScene>
         Level.Content = string.Format("Level.{0}", Main.instance?.reallevelId ?? 1);
         WheelButton.SetActive(GameplayConstants.isOpenWheel && GameplayConstants.Release);
         CashBar.SetActive(GameplayConstants.Release && GameplayConstants.isOpenRedEnvelope && !GlobalRedPacketManager.isOldPacketPlayer());
-        RefreshNow();
     }
 
     public void Show() => UpdateShow();
@@ -166,54 +160,29 @@ public sealed class MainScene : SceneSingleton<MainScene>
         SettingPopup.Get<Text>("MusicBtn/Text").Content = prefs.GetInt(Main.MusicKey, 1) == 1 ? "音乐：开" : "音乐：关";
     }
 
-    IEnumerator RefreshReadouts()
-    {
-        var wait = Wait.Seconds(0.25f);
-        while (true)
-        {
-            RefreshNow();
-            yield return wait;
-        }
-    }
-
-    void RefreshNow()
-    {
-        var prefs = GameServices.Instance.Prefs;
-        SetIfChanged(livesText, prefs.GetInt(Main.LivesKey, GameplayConstants.MaxLives));
-        SetIfChanged(coinsText, prefs.GetInt(Main.CoinsKey, GameplayConstants.initialCoins));
-        SetIfChanged(boostersText, prefs.GetInt(GameplayConstants.TipsKey, GameplayConstants.PropsInit));
-    }
-
-    static void SetIfChanged(Text text, int value)
-    {
-        var s = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (text.Content != s) text.Content = s;
-    }
-
     /// <summary>The main screen's tree.</summary>
     public static Node Build()
     {
         var root = new Node(NodeName, Design.Width, Design.Height) { Position = Design.Center };
         root.Add(ShellTheme.Background("Background"));
 
-        // Top bar: head picture, lives, coins, boosters, settings.
-        var head = root.Add(Ui.Circle("Head", -290, -560, 96, ShellTheme.Cream));
+        // Top bar: head picture, lives, coins, settings; the online reward below it.
+        var head = root.Add(Ui.Circle("Head", -300, -560, 96, ShellTheme.Cream));
         head.GetComponent<Image>()!.OutlineColor = ShellTheme.Gold;
         head.GetComponent<Image>()!.OutlineWidth = 5;
         head.Add(Ui.Circle("Face", 0, 4, 70, Color.FromHex(0xFFC7A0)));
         head.Add(Ui.Label("Initial", "我", 0, 4, 70, 60, 36, ShellTheme.Brown));
-        var effect = root.Add(Ui.Circle("HeadEffect", -290, -560, 124, new Color(255, 230, 120, 90)));
+        var effect = root.Add(Ui.Circle("HeadEffect", -300, -560, 124, new Color(255, 230, 120, 90)));
         effect.GetComponent<Image>()!.RaycastTarget = false;
-        effect.ScaleTo(new Vector2(1.15f, 1.15f), 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        effect.OnStart(n => n.ScaleTo(new Vector2(1.15f, 1.15f), 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo));
         effect.SetActive(false);
 
-        root.Add(Readout("LivesReadout", -110, -560, ShellTheme.Red, "♥"));
-        root.Add(Readout("CoinsReadout", 60, -560, ShellTheme.YellowBottom, "金"));
-        root.Add(Readout("BoostersReadout", 230, -470, Color.FromHex(0x6FB8FF), "示"));
-        var setting = root.Add(ShellTheme.FatButton("SettingBtn", "设置", 290, -560, 100, 72, ShellTheme.YellowTop, ShellTheme.YellowBottom, 28));
-        _ = setting;
+        root.Add(BuyLivesBar.Build("LivesBar", -110, -560));
+        root.Add(BuyCoinsBar.Build("CoinsBar", 132, -560));
+        root.Add(ShellTheme.FatButton("SettingBtn", "设置", 304, -560, 92, 72, ShellTheme.YellowTop, ShellTheme.YellowBottom, 28));
+        root.Add(OnlineRewardBtn.Build("OnlineRewardBtn", 290, -430));
 
-        var title = root.Add(Ui.Label("Title", "猜歌大师", 0, -400, 600, 110, 86, Color.White));
+        var title = root.Add(Ui.Label("Title", "猜歌达人", 0, -400, 600, 110, 86, Color.White));
         title.TextOf().Bold = true;
         title.TextOf().ShadowColor = new Color(160, 50, 40, 150);
         title.TextOf().ShadowOffset = new Vector2(3, 5);
@@ -224,7 +193,7 @@ public sealed class MainScene : SceneSingleton<MainScene>
         var plate = player.Add(Ui.Panel("Plate", 0, 0, 500, 500, new Color(120, 45, 50, 90), 60));
         plate.GetComponent<Image>()!.RaycastTarget = false;
         var record = player.Add(ShellTheme.Record("Record", -10, 0, 420, ShellTheme.Orange, "♪"));
-        record.RotateTo(360, 8f).SetEase(Ease.Linear).SetLoops(-1);
+        record.AddComponent(new Spin { DegreesPerSecond = 45 });
         var arm = player.Add(Ui.Node("Arm", 200, -200, 30, 300));
         arm.Pivot = new Vector2(0.5f, 0.06f);
         arm.Rotation = 22;
@@ -238,35 +207,19 @@ public sealed class MainScene : SceneSingleton<MainScene>
         var level = root.Add(Ui.Label("Level", "Level.1", 0, 290, 340, 80, 46, Color.White));
         level.TextOf().Bold = true;
 
-        var start = root.Add(ShellTheme.FatButton(StartButtonName, "开始猜歌", 0, 430, 440, 130, ShellTheme.GreenTop, ShellTheme.GreenBottom, 54));
-        start.ScaleTo(new Vector2(1.05f, 1.05f), 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        root.Add(ShellTheme.Glow("StartGlow", 0, 430, 480, 170));
+        root.Add(ShellTheme.FatButton(StartButtonName, "开始猜歌", 0, 430, 440, 130, ShellTheme.GreenTop, ShellTheme.GreenBottom, 54));
 
         root.Add(ShellTheme.FatButton("RankBtn", "排行榜", -170, 570, 240, 90, Color.FromHex(0x9FD8FF), Color.FromHex(0x4C8BF5), 36));
         var wheel = root.Add(ShellTheme.FatButton("WheelButton", "幸运转盘", 170, 570, 240, 90, Color.FromHex(0xFFB3D1), Color.FromHex(0xF05A8C), 36));
         wheel.SetActive(false);
-        var cash = root.Add(Ui.Panel("CashBar", 0, -470, 220, 60, new Color(255, 255, 255, 90), 30));
-        cash.Add(Ui.Label("Text", "¥0.00", 0, 0, 200, 56, 32, ShellTheme.Red));
-        cash.SetActive(false);
+        root.Add(Settle.CashBar.Build("CashBar", -200, -460)).SetActive(false);
         var tips = root.Add(Ui.Node("CashTips", 0, -420, 10, 10));
         tips.SetActive(false);
 
         root.Add(BuildSettingPopup());
         root.AddComponent(new MainScene());
         return root;
-    }
-
-    static Node Readout(string name, float x, float y, Color icon, string glyph)
-    {
-        var n = Ui.Panel(name, x, y, 150, 56, new Color(120, 40, 40, 90), 28);
-        n.GetComponent<Image>()!.RaycastTarget = false;
-        var c = n.Add(Ui.Circle("Icon", -56, 0, 50, icon));
-        c.GetComponent<Image>()!.OutlineColor = Color.White;
-        c.GetComponent<Image>()!.OutlineWidth = 3;
-        c.GetComponent<Image>()!.RaycastTarget = false;
-        n.Add(Ui.Label("Glyph", glyph, -56, 0, 44, 44, 26, Color.White));
-        var v = n.Add(Ui.Label("Value", "0", 18, 0, 100, 50, 32, Color.White));
-        v.TextOf().Bold = true;
-        return n;
     }
 
     static Node BuildSettingPopup()

@@ -3,6 +3,7 @@ using SongGuess.Engine.Rendering;
 using SongGuess.Engine.UI;
 using SongGuess.Game.Ads;
 using SongGuess.Game.Economy;
+using SongGuess.Game.Settle;
 using SongGuess.Game.Song;
 
 namespace SongGuess.Game.Shell;
@@ -11,15 +12,10 @@ namespace SongGuess.Game.Shell;
 /// The game screen around the level flow: it opens the level the player is on, shows the cash
 /// bar when the cash features are on, and its home button leads back to the main screen.
 /// </summary>
-/// <remarks>
-/// The level screen itself (record, needle, answers, rivals) is the template registered under
-/// <see cref="LevelTemplate"/>, made by the level flow's own code and carrying <see cref="SongManager"/>.
-/// Without one the screen is a plain stand-in with a bare <see cref="SongManager"/>.
-/// </remarks>
+/// <remarks>The level screen itself (record, needle, answers, rivals) is the level flow's own <see cref="LevelScreen"/>.</remarks>
 public sealed class PictureScene : SceneSingleton<PictureScene>
 {
     public const string NodeName = "PictureScene";
-    public const string LevelTemplate = "SongLevel";
     public const string HomeButtonName = "Home";
 
     public Button Home = null!;
@@ -67,34 +63,16 @@ public sealed class PictureScene : SceneSingleton<PictureScene>
     public void CashHandler() => Host?.Log.Info("[stand-in] open Red2WalletWindow");
 
     /// <summary>The game screen's tree: the level screen, its home button and cash bar on top.</summary>
-    public static Node Build(Engine.Logging.Logger log)
+    public static Node Build()
     {
         var root = new Node(NodeName, Design.Width, Design.Height) { Position = Design.Center };
-        var level = Templates.TryInstantiate(LevelTemplate);
-        if (level is null)
-        {
-            log.Warning($"No {LevelTemplate} template; the game screen is a stand-in");
-            level = StandInLevelScreen();
-        }
-        root.Add(level);
+        root.Add(LevelScreen.Build()).Position = System.Numerics.Vector2.Zero;
         if (root.FindDeep(HomeButtonName) is not { } home || home.GetComponent<Button>() is null)
             root.Add(ShellTheme.FatButton(HomeButtonName, "首页", -280, -580, 120, 70, ShellTheme.YellowTop, ShellTheme.YellowBottom, 30));
-        if (root.FindDeep("CashBar") is null)
-        {
-            var cash = root.Add(Ui.Panel("CashBar", 180, -580, 220, 60, new Color(255, 255, 255, 90), 30));
-            cash.Add(Ui.Label("Text", "¥0.00", 0, 0, 200, 56, 32, ShellTheme.Red));
-        }
+        if (root.FindDeep("BoosterSlot") is { } slot) slot.Add(BuyBoosterButton.Build("BuyBoosterButton", 0, 0, 110, 80));
+        root.Add(Settle.CashBar.Build("CashBar", 200, -470)).SetActive(false);
         root.AddComponent(new PictureScene());
         root.SetActive(false);
         return root;
-    }
-
-    static Node StandInLevelScreen()
-    {
-        var screen = new Node(LevelTemplate, Design.Width, Design.Height);
-        screen.Add(ShellTheme.Background("Background"));
-        screen.Add(ShellTheme.Record("Record", 0, -100, 420, ShellTheme.Orange, "♪"));
-        screen.AddComponent(new SongManager());
-        return screen;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SongGuess.Engine.Core;
 using SongGuess.Engine.Rendering;
+using SongGuess.Engine.Tweens;
 using SongGuess.Engine.UI;
 
 namespace SongGuess.Game.Shell;
@@ -50,6 +51,14 @@ public static class ShellTheme
         t.Bold = true;
         t.ShadowColor = new Color(90, 40, 10, 140);
         return n;
+    }
+
+    /// <summary>A soft light that breathes behind a button, so the way on catches the eye.</summary>
+    public static Node Glow(string name, float x, float y, float w, float h)
+    {
+        var n = Ui.Panel(name, x, y, w, h, new Color(255, 250, 200, 80), h / 2);
+        n.GetComponent<Image>()!.RaycastTarget = false;
+        return n.OnStart(g => g.ScaleTo(new Vector2(1.08f, 1.12f), 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo));
     }
 
     /// <summary>A cream card with a warm rim and a soft shadow below it.</summary>
@@ -146,5 +155,24 @@ public sealed class ProgressBar : Component
             Fill.Size = new Vector2(MathF.Max(h, FullWidth * this.value), h);
             Fill.SetActive(this.value > 0);
         }
+    }
+}
+
+/// <summary>Starts a looping decoration tween once the node is in the running scene (templates are built before).</summary>
+public sealed class StartTween : Component
+{
+    public Action<Node>? Begin;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Start() => Begin?.Invoke(Node);
+}
+
+public static class StartTweenExtensions
+{
+    public static Node OnStart(this Node node, Action<Node> begin)
+    {
+        node.AddComponent(new StartTween { Begin = begin });
+        return node;
     }
 }

@@ -3,12 +3,21 @@ using SongGuess.Game.StandIns;
 
 namespace SongGuess.Game.Economy;
 
-/// <summary>Incomplete stand-in for the in-game toast: the text is logged, nothing is drawn.</summary>
+/// <summary>
+/// Incomplete stand-in for the in-game toast: the text is logged and shown as the platform's
+/// native toast when there is a plug-in layer.
+/// </summary>
 public static class RedPacketTipsManager
 {
     public const string LogPrefix = "[tip] ";
 
-    public static void ShowTips(string text) => StandInLog.Log.Info(LogPrefix + text);
+    public static void ShowTips(string text)
+    {
+        StandInLog.Log.Info(LogPrefix + text);
+        if (!Platform.PlatformServices.IsInstantiated()) return;
+        try { Platform.Red2AndroidUtils.Instace.ShowTips(text, 0); }
+        catch (Platform.PluginException e) { StandInLog.Log.Warning("Toast not shown: " + e.Message); }
+    }
 }
 
 /// <summary>

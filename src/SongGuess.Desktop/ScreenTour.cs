@@ -1,0 +1,49 @@
+using System.Collections;
+using SongGuess.Engine.Core;
+using SongGuess.Game.Shell;
+
+namespace SongGuess.Desktop;
+
+/// <summary>
+/// Drives the game to one screen for a look or a screenshot ("--goto"), pressing what a player
+/// would: consent and play on the launcher, then the game screen's home button for the main
+/// screen; the tips window is opened over the main screen as a network error would open it.
+/// </summary>
+public sealed class ScreenTour : Component
+{
+    public string Screen = "launcher";
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Start() => StartStep(Run());
+
+    IEnumerator Run()
+    {
+        var tick = Wait.Seconds(0.1f);
+        if (Screen == "launcher") yield break;
+        while (Host!.Root.Find(HomeScene.NodeName) is { } home)
+        {
+            var launcher = home.GetComponent<HomeScene>()!;
+            if (!launcher.privacyToggle.IsOn) Press(launcher.privacyToggle.Node);
+            else if (launcher.playButton.Node.ActiveSelf) Press(launcher.playButton.Node);
+            yield return tick;
+        }
+        if (Screen == "level") yield break;
+        // The loading screen opens the first level by itself; go home once it plays.
+        while (PictureScene.Instance is not { Node.ActiveInHierarchy: true } picture || Game.Song.SongManager.Instance is not { } songs || !songs.audio.IsPlaying)
+            yield return tick;
+        yield return Wait.Seconds(0.3f);
+        Press(PictureScene.Instance!.Home.Node);
+        yield return Wait.Seconds(0.5f);
+        if (Screen == "tips")
+            UIManager.Instance?.ShowWindow(WindowType.TipsWindow,
+                new TipsWindowData((int)TipsType.NetError, "网络连接失败，请检查网络设置后重新连接", "提示"));
+    }
+
+    void Press(Node node)
+    {
+        var p = node.WorldCenter;
+        Host!.Input.Pointer(PointerKind.Down, p);
+        Host.Input.Pointer(PointerKind.Up, p);
+    }
+}

@@ -1,0 +1,247 @@
+using System.Collections;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using SongGuess.Engine.Core;
+using SongGuess.Engine.UI;
+using SongGuess.Game.Economy;
+using SongGuess.Game.Settle;
+using SongGuess.Game.Song;
+
+namespace SongGuess.Game.Shell;
+
+/// <summary>
+/// Plays levels unattended by pressing what a player would press, through the same hit-testing:
+/// consent and play on the launcher, start on the main screen, an answer (the right one with
+/// probability <see cref="Accuracy"/>, drawn from the game's seeded random), the settlement's next
+/// button, and the close button of an ad. Stops after <see cref="Levels"/> settled levels, or
+/// when the game leaves it nothing to press that would go on (journey over, no lives).
+/// </summary>
+public sealed class AutoPlayer : Component
+{
+    public const string NodeName = "AutoPlayer";
+    public const float TickSeconds = 0.2f;
+    /// <summary>Game seconds without any settled level after which the run counts as stuck.</summary>
+    public const float StuckSeconds = 120f;
+
+    public int Levels = 1;
+    public float Accuracy = 1f;
+
+    public int Won { get; private set; }
+    public int Lost { get; private set; }
+    public bool Finished { get; private set; }
+    /// <summary>Why the run ended early; null when every level asked for was played.</summary>
+    public string? StopReason { get; private set; }
+    public readonly Dictionary<string, int> WindowsShown = new();
+
+    public int LevelsPlayed => Won + Lost;
+
+    UIManager? watched;
+    int pickedLevel = -1;
+    float sinceProgress;
+
+    protected override bool WantsUpdate => false;
+
+    /// <summary>Adds the player to the running game.</summary>
+    public static AutoPlayer Attach(GameHost host, int levels, float accuracy)
+    {
+        var node = host.Root.Add(new Node(NodeName));
+        return node.AddComponent(new AutoPlayer { Levels = Math.Max(0, levels), Accuracy = Math.Clamp(accuracy, 0f, 1f) });
+    }
+
+    protected override void Start() => StartStep(Play());
+
+    IEnumerator Play()
+    {
+        var tick = Wait.Seconds(TickSeconds);
+        if (Levels == 0) Finish(null);
+        while (!Finished)
+        {
+            Watch();
+            Step();
+            sinceProgress += TickSeconds;
+            if (!Finished && sinceProgress > StuckSeconds) Finish($"nothing happened for {StuckSeconds:0} s");
+            yield return tick;
+        }
+    }
+
+    void Watch()
+    {
+        var manager = UIManager.Instance;
+        if (manager is null || manager == watched) return;
+        if (watched is not null) watched.WindowShown -= OnWindow;
+        watched = manager;
+        manager.WindowShown += OnWindow;
+    }
+
+    void OnWindow(WindowType type)
+    {
+        WindowsShown[type.ToString()] = WindowsShown.GetValueOrDefault(type.ToString()) + 1;
+        if (type == WindowType.GameWinWindow) { Won++; sinceProgress = 0; }
+        else if (type == WindowType.GameFailWindow) { Lost++; sinceProgress = 0; }
+    }
+
+    void Step()
+    {
+        var root = Host!.Root;
+        // An ad on screen: wait for its close button.
+        if (root.Find(Ads.StandInAdOverlay.NodeName) is { ActiveSelf: true } ad)
+        {
+            if (ad.FindDeep(Ads.StandInAdOverlay.CloseButtonName) is { ActiveInHierarchy: true } close) Press(close);
+            return;
+        }
+        if (root.Find(HomeScene.NodeName) is { ActiveSelf: true } home)
+        {
+            var launcher = home.GetComponent<HomeScene>()!;
+            if (!launcher.privacyToggle.IsOn) Press(launcher.privacyToggle.Node);
+            else if (launcher.playButton.Node.ActiveSelf) Press(launcher.playButton.Node);
+            return;
+        }
+        if (UIManager.Instance is { } windows && TopWindow(windows) is { } window)
+        {
+            OnTopWindow(window);
+            return;
+        }
+        if (LevelsPlayed >= Levels)
+        {
+            Finish(null);
+            return;
+        }
+        if (PictureScene.Instance is { Node.ActiveInHierarchy: true })
+        {
+            Answer();
+            return;
+        }
+        if (MainScene.Instance is { } main && main.Node.ActiveInHierarchy && main.CanvasGroup.Alpha > 0.5f
+            && LoadManager.Instance is not { IsShowing: true } && main.startFillGame.Interactable)
+            Press(main.startFillGame.Node);
+    }
+
+    static UIWindowBase? TopWindow(UIManager windows)
+    {
+        var children = windows.Node.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (children[i].ActiveSelf && children[i].GetComponent<UIWindowBase>() is { } w) return w;
+        return null;
+    }
+
+    void OnTopWindow(UIWindowBase window)
+    {
+        switch (window)
+        {
+            case GameWinWindow win:
+                if (win.Next.Interactable) Press(win.Next.Node);
+                break;
+            case GameFailWindow fail:
+                // A player without a revival video waits for the "next" offer.
+                if (fail.nextBtn.Node.ActiveSelf && fail.canNext) Press(fail.nextBtn.Node);
+                else if (fail.isSecondTime) Press(fail.btlBtn.Node);
+                break;
+            case EndWindow:
+                Finish("the journey is over");
+                break;
+            case BuyLivesWindow:
+                Finish("no lives left");
+                break;
+            case TipsWindow tips:
+                if (tips.NextBtn.Node.ActiveInHierarchy) Press(tips.NextBtn.Node);
+                else if (tips.CloseBtn.Node.ActiveInHierarchy) Press(tips.CloseBtn.Node);
+                break;
+            default:
+                if (window.Node.FindDeep("CloseBtn") is { ActiveInHierarchy: true } close) Press(close);
+                break;
+        }
+    }
+
+    void Answer()
+    {
+        var songs = SongManager.Instance;
+        if (songs is null || !songs.TakesPicks || songs.isSettlement || songs.curIndex != -1) return;
+        // Listen first, as a player does: the pick comes once the clip plays.
+        if (!songs.audio.IsPlaying || songs.curLevel == pickedLevel && songs.curIndex != -1) return;
+        var items = songs.items;
+        if (items.Length == 0 || songs.curAnswer < 0 || songs.curAnswer >= items.Length || items[songs.curAnswer].id < 0) return;
+        int choice = songs.curAnswer;
+        if (Host!.Random.Range(0f, 1f) >= Accuracy)
+        {
+            var wrong = Enumerable.Range(0, items.Length).Where(i => i != songs.curAnswer && !items[i].IsExcluded).ToArray();
+            if (wrong.Length > 0) choice = wrong[Host.Random.Next(wrong.Length)];
+        }
+        pickedLevel = songs.curLevel;
+        Press(items[choice].click.Node);
+    }
+
+    /// <summary>A press and release over the node's centre, as long as nothing covers it.</summary>
+    bool Press(Node node)
+    {
+        var host = Host!;
+        var p = node.WorldCenter;
+        var hit = host.HitTest(p);
+        if (hit is null || (hit != node && !IsUnder(hit, node))) return false;
+        host.Input.Pointer(PointerKind.Down, p);
+        host.Input.Pointer(PointerKind.Up, p);
+        return true;
+    }
+
+    static bool IsUnder(Node n, Node ancestor)
+    {
+        for (var p = n.Parent; p is not null; p = p.Parent) if (p == ancestor) return true;
+        return false;
+    }
+
+    void Finish(string? reason)
+    {
+        if (Finished) return;
+        Finished = true;
+        StopReason = reason;
+        Host?.Log.Info(reason is null ? $"Autoplay done: {LevelsPlayed} levels" : $"Autoplay stopped after {LevelsPlayed} levels: {reason}");
+    }
+
+    /// <summary>What the run achieved, as the automated checks read it.</summary>
+    public PlaySummary Summary()
+    {
+        var prefs = GameServices.Instance.Prefs;
+        return new PlaySummary
+        {
+            LevelsPlayed = LevelsPlayed,
+            Won = Won,
+            Lost = Lost,
+            LevelReached = Main.instance?.reallevelId ?? prefs.GetInt(Main.LevelKey) + 1,
+            Lives = prefs.GetInt(Main.LivesKey, GameplayConstants.MaxLives),
+            Coins = prefs.GetInt(Main.CoinsKey, GameplayConstants.initialCoins),
+            Boosters = prefs.GetInt(GameplayConstants.TipsKey, GameplayConstants.PropsInit),
+            Release = GameplayConstants.Release,
+            ClipSources = ClipSources.Current.Entries.Select(e => new PlaySummary.Clip(e.Level, e.Source, e.Clip)).ToArray(),
+            Windows = new Dictionary<string, int>(WindowsShown),
+            Stopped = StopReason,
+        };
+    }
+}
+
+/// <summary>The one-line result of an automated run.</summary>
+public sealed record PlaySummary
+{
+    public int LevelsPlayed { get; init; }
+    public int Won { get; init; }
+    public int Lost { get; init; }
+    public int LevelReached { get; init; }
+    public int Lives { get; init; }
+    public int Coins { get; init; }
+    public int Boosters { get; init; }
+    public bool Release { get; init; }
+    public Clip[] ClipSources { get; init; } = [];
+    public Dictionary<string, int> Windows { get; init; } = new();
+    /// <summary>Why the run ended before its levels were played; absent when they all were.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Stopped { get; init; }
+
+    public sealed record Clip(int Level, string Source, string Name);
+
+    static readonly JsonSerializerOptions json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public string ToJson() => JsonSerializer.Serialize(this, json);
+}
