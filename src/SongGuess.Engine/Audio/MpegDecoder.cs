@@ -63,6 +63,9 @@ public static class MpegDecoder
     /// parts decoded side by side; a part first decodes a few frames before its start and
     /// throws their output away, which refills the filter bank (and the Layer III bit
     /// reservoir), so the seams come out as if the clip had been decoded in one go.
+    /// The first part is primed with the clip's last frames: level clips loop, and a decoder
+    /// started cold would open every round with a few milliseconds of near-silence, heard as
+    /// a click. Primed this way the clip starts as the continuation of its own end.
     /// </summary>
     static AudioClip DecodeIndexed(byte[] bytes, MpegFrameIndex index, string name, Logger log, string shownAs, bool parallel)
     {
@@ -79,11 +82,15 @@ public static class MpegDecoder
             var last = (int)((long)index.Count * (part + 1) / parts);
             var decoder = new MpegFrameDecoder();
             var frame = new MpegFrameView();
-            var scratch = primers > 0 && part > 0 ? new float[frameValues] : null;
-            for (var f = Math.Max(0, first - primers); f < first; f++)
+            var scratch = new float[frameValues];
+            for (var p = primers; p > 0; p--)
             {
+                // Before the first frame come the last ones, round the loop.
+                var f = first - p;
+                if (f < 0) f += index.Count;
+                if (f < 0) continue;
                 frame.Set(bytes, index.Offsets[f], index.Lengths[f]);
-                try { decoder.DecodeFrame(frame, scratch.AsSpan()); }
+                try { decoder.DecodeFrame(frame, scratch); }
                 catch { decoder.Reset(); }
             }
             for (var f = first; f < last; f++)

@@ -94,9 +94,30 @@ public class MpegDecoderTests
         while (read < expected.Length && reference.ReadSamples(expected.AsSpan(read)) is var n and > 0) read += n;
         Assert.Equal(expected.Length, read);
         Assert.Equal(expected.Length, clip.Data.Length);
+        // The first frame is primed round the loop (see below); from the second on the output is the same.
         var worst = 0f;
-        for (var i = 0; i < expected.Length; i++) worst = Math.Max(worst, Math.Abs(expected[i] - clip.Data[i]));
+        for (var i = 1152 * channels; i < expected.Length; i++) worst = Math.Max(worst, Math.Abs(expected[i] - clip.Data[i]));
         Assert.Equal(0f, worst);
+    }
+
+    [Fact]
+    public void A_looping_clip_starts_as_the_continuation_of_its_end()
+    {
+        // A whole number of periods and frames: 441 Hz repeats every 100 samples, 50 frames hold 576 periods.
+        var pcm = TestSignals.Sine(441, 50 * 1152 / 44100.0, 44100, 2, 0.4f);
+        var bytes = SongGuess.ClipSynth.MpegEncoder.EncodeLoop(pcm, 44100, 2);
+
+        var clip = MpegDecoder.Decode(bytes, "loop", Logger.Null);
+
+        Assert.Equal(pcm.Length, clip.Data.Length);
+        // A decoder started cold gives a few milliseconds of near-silence here, a click on every round.
+        double signal = 0, error = 0;
+        for (var i = 0; i < 1024 * 2; i++)
+        {
+            signal += pcm[i] * (double)pcm[i];
+            error += (clip.Data[i] - pcm[i]) * (double)(clip.Data[i] - pcm[i]);
+        }
+        Assert.True(10 * Math.Log10(signal / error) > 20, $"SNR over the first 1024 samples: {10 * Math.Log10(signal / error):F1} dB");
     }
 
     static byte[] Noise(int n)
