@@ -33,7 +33,7 @@ public sealed record CommandLine
     public string? Scene { get; init; }
 
     /// <summary>The demonstration scenes: the window framework, and the plug-in's toast and rating prompt, and its WeChat sheet.</summary>
-    public static readonly string[] Scenes = ["gallery", "plugins", "wechat"];
+    public static readonly string[] Scenes = ["gallery", "plugins", "wechat", .. Game.Settle.SettleGallery.Screens];
 
     public const string Usage = """
         Usage: SongGuess.Desktop [options]
@@ -49,7 +49,9 @@ public sealed record CommandLine
           --accuracy P            share of right answers when playing unattended, 0 to 1 (default 1)
           --offline               contact no server at all
           --goto SCREEN           drive the game to a screen: launcher, main, level or tips
-          --scene NAME            a demonstration scene instead of the game: gallery, plugins or wechat
+          --scene NAME            a demonstration scene instead of the game: gallery, plugins,
+                                  wechat, or the settlement screens win, fail, buylives,
+                                  buyprops, letter, bars (spectrum under a clip) and ad
           --print-device          print the install and device identifiers as JSON and exit
           --help                  this text
         """;

@@ -21,6 +21,9 @@ public static class DemoScenes
             case "wechat":
                 PluginGallery.Show(host, files, preferences, log, PluginGallery.Opening.WeChatSheet);
                 break;
+            case var settle when Game.Settle.SettleGallery.Screens.Contains(settle):
+                Game.Settle.SettleGallery.Show(host, files, preferences, settle);
+                break;
             default:
                 throw new ArgumentException("no demonstration scene " + name, nameof(name));
         }

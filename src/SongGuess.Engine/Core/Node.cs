@@ -79,16 +79,17 @@ public sealed class Node
         if (was != now) NotifyActiveChanged(now);
     }
 
+    // Called on the node whose own flag changed; below it, children that are switched off
+    // themselves neither were nor become active, so they hear nothing.
     void NotifyActiveChanged(bool active)
     {
-        if (!activeSelf) return;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (active) c.InvokeEnable(); else c.InvokeDisable();
         }
         for (int i = 0; i < children.Count; i++)
-            children[i].NotifyActiveChanged(active);
+            if (children[i].activeSelf) children[i].NotifyActiveChanged(active);
     }
 
     // ---- hierarchy ----

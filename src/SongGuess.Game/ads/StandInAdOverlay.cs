@@ -133,6 +133,7 @@ public sealed class StandInAdOverlay : Component
         record.Add(SettleTheme.NoHit(Ui.Circle("Hole", 0, 0, 18, Color.FromHex(0x101010))));
         overlay.record = record;
 
+        SettleTheme.Label(root, "Product", "节奏星球 · 每天一首好歌", 0, 230, 600, 60, 36, SettleTheme.Gold, bold: true);
         overlay.title = SettleTheme.Label(root, "AdTitle", "奖励视频", 0, -500, 600, 90, 56, Color.White, bold: true);
         overlay.title.ShadowColor = new Color(0, 0, 0, 160);
         overlay.hint = SettleTheme.Label(root, "AdHint", "", 0, 330, 640, 70, 34, Color.FromHex(0xF4E9FF));

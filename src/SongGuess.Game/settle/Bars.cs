@@ -187,7 +187,9 @@ public sealed class CashBar : Component
 
     void ShowHead()
     {
-        if (Main.instance?.userHead is { } head) Head.Sprite = head;
+        if (Main.instance?.userHead is not { } head) return;
+        Head.Sprite = head;
+        foreach (var figure in Head.Node.Children) figure.SetActive(false);
     }
 
     public static Node Build(string name, float x, float y)
@@ -200,6 +202,9 @@ public sealed class CashBar : Component
         var headRing = bar.Add(SettleTheme.NoHit(Ui.Circle("HeadRing", -100, 0, 70, SettleTheme.Gold)));
         _ = headRing;
         var head = bar.Add(SettleTheme.NoHit(Ui.Circle("Head", -100, 0, 60, Color.FromHex(0xFFE0B8))));
+        // A plain figure until the player's own picture arrives.
+        head.Add(SettleTheme.NoHit(Ui.Circle("Face", 0, -8, 24, Color.FromHex(0xE89A6A))));
+        head.Add(SettleTheme.NoHit(Ui.Panel("Shoulders", 0, 18, 38, 18, Color.FromHex(0xE89A6A), 9)));
         var text = SettleTheme.Label(bar, "CashNum", "0.00元", 22, 0, 180, 54, 32, Color.White, bold: true);
         text.ShadowColor = new Color(120, 20, 10, 150);
         bar.AddComponent(new CashBar { CashNum = text, CashBtn = pill.GetComponent<Button>()!, Head = head.GetComponent<Image>()! });

@@ -68,10 +68,20 @@ public sealed class Celebration : Component
             float x = (r.X - 0.5f) * width;
             float fall = 2.2f + r.Y * 1.6f;
             piece.KillTweens();
-            piece.Position = new Vector2(x, -height / 2 - 40 - r.Z * height * 0.5f);
+            // The first fall starts anywhere on screen, so the rain is full from the first frame;
+            // after that every piece falls again from above the top.
+            var top = new Vector2(x, -height / 2 - 40 - r.Z * 200f);
+            var bottom = new Vector2(x + (r.Z - 0.5f) * 160f, height / 2 + 40);
+            float startY = -height / 2 + r.Z * height * 0.8f;
+            piece.Position = new Vector2(x, startY);
             piece.Rotation = r.Z * 360f;
-            piece.MoveTo(new Vector2(x + (r.Z - 0.5f) * 160f, height / 2 + 40), fall)
-                .SetEase(Ease.Linear).SetDelay(r.Y * 0.6f).SetLoops(-1);
+            float firstPart = (bottom.Y - startY) / (bottom.Y - top.Y);
+            var thePiece = piece;
+            piece.MoveTo(bottom, fall * firstPart).SetEase(Ease.Linear).OnComplete(() =>
+            {
+                thePiece.Position = top;
+                thePiece.MoveTo(bottom, fall).SetEase(Ease.Linear).SetLoops(-1);
+            });
             piece.RotateTo(piece.Rotation + (r.X > 0.5f ? 540f : -540f), fall).SetEase(Ease.Linear).SetLoops(-1);
         }
         foreach (var star in stars)

@@ -67,7 +67,7 @@ public sealed class EndWindow : UIWindowBase
 
         var content = root.Add(Ui.Node("Content", 0, -30, 640, 1100));
         window.Content = content;
-        var paper = content.Add(Ui.Gradient("Paper", 0, 0, 620, 1060, new Color(255, 255, 255, 38), new Color(255, 255, 255, 14), 36));
+        var paper = content.Add(Ui.Panel("Paper", 0, 0, 620, 1040, new Color(255, 255, 255, 30), 36));
         paper.GetComponent<Image>()!.OutlineColor = new Color(212, 255, 252, 110);
         paper.GetComponent<Image>()!.OutlineWidth = 3;
         paper.GetComponent<Image>()!.RaycastTarget = false;
@@ -75,12 +75,13 @@ public sealed class EndWindow : UIWindowBase
         content.Add(SettleTheme.NoHit(Ui.Circle("Seal", 0, -520, 96, Color.FromHex(0xE8413C))));
         SettleTheme.HeartIcon("SealHeart", 0, -520, 44, Color.FromHex(0xFFE0E0)).SetParent(content);
 
-        window.Article = SettleTheme.Label(content, "Article", "", 0, 10, 560, 980, 34, Color.White);
+        // Warm ink, so the cool highlighted numbers stand out.
+        window.Article = SettleTheme.Label(content, "Article", "", 0, 10, 560, 960, 34, Color.FromHex(0xFFE6C2));
         window.Article.LineSpacing = 1.35f;
         window.Article.VerticalAlign = VAlign.Middle;
         window.Article.ShadowColor = new Color(0, 0, 0, 90);
 
-        var button = root.Add(SettleTheme.BigButton("ContinueBtn", "继续", 0, 560, 360, 104, SettleTheme.BlueTop, SettleTheme.BlueBottom, 44));
+        var button = root.Add(SettleTheme.BigButton("ContinueBtn", "继续", 0, 575, 360, 104, SettleTheme.BlueTop, SettleTheme.BlueBottom, 44));
         window.ContinueBtn = button.GetComponent<Button>()!;
         return root;
     }

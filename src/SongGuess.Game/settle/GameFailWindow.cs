@@ -174,6 +174,19 @@ public sealed class GameFailWindow : UIWindowBase
         return root;
     }
 
+    /// <summary>A jagged line through the given points, drawn as joined bars.</summary>
+    static void Crack(Node parent, Color color, params System.Numerics.Vector2[] points)
+    {
+        for (int i = 0; i + 1 < points.Length; i++)
+        {
+            var a = points[i];
+            var b = points[i + 1];
+            var d = b - a;
+            var bar = parent.Add(SettleTheme.NoHit(Ui.Panel("Crack" + i, (a.X + b.X) / 2, (a.Y + b.Y) / 2, d.Length() + 6, 7, color, 3)));
+            bar.Rotation = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+        }
+    }
+
     /// <summary>A grey record with a crack, for a wrong guess.</summary>
     static void BuildBrokenRecord(Node parent, float x, float y)
     {
@@ -185,9 +198,6 @@ public sealed class GameFailWindow : UIWindowBase
         groove.GetComponent<Image>()!.OutlineWidth = 3;
         record.Add(SettleTheme.NoHit(Ui.Circle("Label", 0, 0, 80, Color.FromHex(0x8FA3B8))));
         record.Add(SettleTheme.NoHit(Ui.Circle("Hole", 0, 0, 14, Color.FromHex(0xFFF6E4))));
-        var crackA = record.Add(SettleTheme.NoHit(Ui.Panel("CrackA", 30, -40, 10, 110, Color.FromHex(0xFFF6E4), 4)));
-        crackA.Rotation = 24;
-        var crackB = record.Add(SettleTheme.NoHit(Ui.Panel("CrackB", 52, 16, 10, 70, Color.FromHex(0xFFF6E4), 4)));
-        crackB.Rotation = -30;
+        Crack(record, Color.FromHex(0xFFF6E4), new(58, -92), new(30, -58), new(48, -30), new(14, 6), new(30, 30));
     }
 }

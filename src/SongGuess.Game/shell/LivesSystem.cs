@@ -211,6 +211,8 @@ public sealed class LivesSystem : SceneSingleton<LivesSystem>, ILivesSystem
         int lives = Math.Max(Lives - 1, 0);
         StoreLives(lives);
         if (lives < GameplayConstants.MaxLives && !runningCountdown) StartCountdown(GameplayConstants.timeToNextLife);
+        // Spent from above the maximum: no countdown, but the counters still show the new stock.
+        else if (!runningCountdown) NotifyFinished();
     }
 
     /// <summary>Fills the lives to the maximum (a count above it stays).</summary>

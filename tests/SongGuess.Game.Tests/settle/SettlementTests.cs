@@ -46,6 +46,8 @@ public class SettlementTests
         game.Driver.Advance(0.15);
         Assert.Equal(1f, win.fan.FillAmount);
         Assert.True(win.overEffect.ActiveSelf);
+        game.Driver.Advance(0.5);
+        Assert.True(win.overEffect.Children.Select(c => c.Position).Distinct().Count() > 30, "the confetti is raining");
 
         game.Driver.Click("Next");
         Assert.False(game.UI.IsShown(WindowType.GameWinWindow));
