@@ -587,7 +587,7 @@ public sealed class SongManager : SceneSingleton<SongManager>
 
     public void NextError()
     {
-        if (!GameplayConstants.Release || HasLevelData(MainInstance?.reallevelId ?? curLevel + 1))
+        if (ScenesManager.CanEnterGame() || !GameplayConstants.Release)
         {
             OpenNextLevel();
             return;
@@ -595,7 +595,11 @@ public sealed class SongManager : SceneSingleton<SongManager>
         UIManager.Instance?.ShowWindow(WindowType.TipsWindow, new TipsWindowData((int)TipsType.NextError, NextErrorText, ""));
     }
 
-    void OpenNextLevel() => LoadLevel(MainInstance?.reallevelId ?? curLevel + 1, true);
+    void OpenNextLevel()
+    {
+        if (PictureScene.Instance is { } screen) screen.StartFillingGame(true);
+        else LoadLevel(MainInstance?.reallevelId ?? curLevel + 1, true);
+    }
 
     // ---- the hint ----
 

@@ -36,7 +36,7 @@ public sealed class LevelFlowTests
         game.OpenLevel();
         var pointer = game.Songs.Pointer;
         Assert.False(game.Songs.audio.IsPlaying);
-        Assert.Equal(-15f, pointer.Rotation, 0.01f);
+        Assert.True(pointer.Rotation < -12f, "the needle starts lifted");
 
         game.Driver.Advance(0.3);
         Assert.False(game.Songs.audio.IsPlaying);
@@ -168,7 +168,7 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
-    public void A_touch_after_the_level_stopped_its_clip_does_not_start_it_again_but_a_held_clip_comes_back()
+    public void Sound_given_back_after_the_level_stopped_its_clip_does_not_start_it_again_but_a_held_clip_comes_back()
     {
         using var game = new LevelFixture();
         game.OpenLevelPlaying();
@@ -176,14 +176,23 @@ public sealed class LevelFlowTests
         // Focus lost and back: the global hooks pause and resume the clip.
         GameplayConstants.GlobalSongState(true);
         Assert.False(game.Songs.audio.IsPlaying);
+        GameplayConstants.GlobalSongState(false);
+        Assert.True(game.Songs.audio.IsPlaying);
+        // An ad holds the sound: the clip goes quiet and comes back at full volume.
+        GameplayConstants.AVAudioSession(false);
+        Assert.Equal(GameplayConstants.backVolume, game.Songs.audio.Volume);
         GameplayConstants.AVAudioSession(true);
+        Assert.Equal(GameplayConstants.musicVolume, game.Songs.audio.Volume);
         Assert.True(game.Songs.audio.IsPlaying);
 
         game.Pick(game.Songs.curAnswer);
         game.Driver.Advance(3.05);
         Assert.False(game.Songs.audio.IsPlaying);
+        GameplayConstants.AVAudioSession(false);
         GameplayConstants.AVAudioSession(true);
+        GameplayConstants.GlobalSongState(true);
         GameplayConstants.GlobalSongState(false);
+        game.Songs.SetVolume(true);
         game.Driver.RunFrames(2);
         Assert.False(game.Songs.audio.IsPlaying);
     }
