@@ -1,48 +1,36 @@
-using SongGuess.Engine.Core;
 using SongGuess.Engine.Storage;
 using SongGuess.Game.Ads;
-using SongGuess.Game.Platform;
 using SongGuess.Game.Shell;
 using SongGuess.TestSupport;
 
 namespace SongGuess.Game.Tests.Settle;
 
 /// <summary>
-/// The main scene with its stores and the window manager on a headless driver: enough of the game
-/// for the settlement windows, the purchase windows and the ad pacing. Restarting keeps the
-/// preferences and the wall clock, like closing and reopening the app.
+/// The whole game past its launcher, on the main screen, for the settlement windows, the purchase
+/// windows and the ad pacing. Restarting keeps the preferences and the wall clock, like closing
+/// and reopening the app.
 /// </summary>
 sealed class SettleGame : IDisposable
 {
-    readonly SingletonScope scope;
-
-    public GameDriver Driver { get; }
-    public Main Main { get; }
-    public UIManager UI { get; }
-    public readonly List<WindowType> Shown = new();
+    readonly TestGame game;
 
     public SettleGame(IPreferences? prefs = null, DateTimeOffset? start = null, int seed = 1, Action<IPreferences>? beforeStart = null)
     {
-        scope = SingletonScope.Begin();
-        Driver = new GameDriver(seed: seed, start: start, preferences: prefs);
-        GameServices.Install(new GameServices { Host = Driver.Host, Prefs = Driver.Prefs, Files = Driver.Files });
-        beforeStart?.Invoke(Driver.Prefs);
-
-        var ui = new Node("UIManager");
-        Driver.Root.Add(ui);
-        UI = ui.AddComponent(new UIManager());
-        UI.WindowShown += Shown.Add;
-
-        var scene = new Node("Main");
-        Driver.Root.Add(scene);
-        SceneComponents.AttachAll(scene, Driver.Logger);
-        Main = scene.AddComponent(new Main());
-        scene.AddComponent(new ScenesManager());
+        game = new TestGame(seed, prefs, start: start, beforeStart: d =>
+        {
+            // A returning player who agreed to the privacy terms before.
+            beforeStart?.Invoke(d.Prefs);
+        });
+        game.PassLauncher();
         Driver.RunFrames(2);
         // Ads take a second in tests and close at the close button.
         StandInAdOverlay.Get().seconds = 1f;
     }
 
+    public TestGame Game => game;
+    public GameDriver Driver => game.Driver;
+    public Main Main => game.Main;
+    public UIManager UI => game.Windows;
     public IPreferences Prefs => Driver.Prefs;
     public LivesSystem Lives => LivesSystem.Instance!;
     public CoinsSystem Coins => CoinsSystem.Instance!;
@@ -83,9 +71,5 @@ sealed class SettleGame : IDisposable
 
     public IEnumerable<string> Tips => Driver.Log.Messages().Where(m => m.Contains(Economy.RedPacketTipsManager.LogPrefix));
 
-    public void Dispose()
-    {
-        Driver.Dispose();
-        scope.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 }

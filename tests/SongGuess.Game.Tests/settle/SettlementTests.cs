@@ -27,9 +27,9 @@ public class SettlementTests
         var start = win.Content.Position;
         var rest = start + new Vector2(0, GameWinWindow.DropDistance);
 
-        Assert.Equal("恭喜通关第7关", game.Driver.Text("Level"));
-        Assert.Equal("《晴天》", game.Driver.Text("SongName"));
-        Assert.Equal("+20", game.Driver.Text("GoldRewardText"));
+        Assert.Equal("恭喜通关第7关", win.Level.PlainText);
+        Assert.Equal("《晴天》", win.SongName.PlainText);
+        Assert.Equal("+20", win.GoldRewardText.PlainText);
         Assert.Equal(coins + 20, game.Coins.Coins);
         Assert.Equal(8, game.Main.reallevelId);
         Assert.Equal(7, game.Prefs.GetInt(Main.LevelKey));
@@ -124,7 +124,9 @@ public class SettlementTests
         Assert.True(game.AdShowing);
         Assert.Equal(FailReviveKey(12), "Level_Fail_12");
         game.WatchAd();
-        Assert.Contains(game.Driver.Log.Messages(), m => m.Contains("OpenFillGameScene"));
+        // The same level again, on the game screen.
+        game.Game.WaitForLevelPlaying();
+        Assert.Equal(12, game.Game.Songs.curLevel);
         Assert.False(game.IsOpen(WindowType.GameFailWindow));
         Assert.Equal(12, game.Main.reallevelId);
         Assert.Equal(lives, game.Lives.Lives);
@@ -156,7 +158,7 @@ public class SettlementTests
         game.Driver.Click("Next");
         Assert.True(game.UI.IsShown(WindowType.EndWindow));
         Assert.False(game.UI.IsShown(WindowType.GameWinWindow));
-        Assert.Contains(game.Driver.Log.Messages(), m => m.Contains("CloseFillGameScene"));
+        Assert.False(game.Game.GameScreen.Node.ActiveSelf);
         game.UI.HideWindow(WindowType.EndWindow);
 
         // Failing the last level: the way on is the letter too, and the level stays the last one.

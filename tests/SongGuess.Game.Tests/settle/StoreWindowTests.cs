@@ -19,8 +19,9 @@ public class StoreWindowTests
     {
         using var game = WithLives(1);
         game.Show(WindowType.BuyLivesWindow);
-        Assert.Equal("1/5", game.Driver.Text("Lives"));
-        Assert.Equal("+5", game.Driver.Text("AddLives"));
+        var window = game.Window<BuyLivesWindow>(WindowType.BuyLivesWindow);
+        Assert.Equal("1/5", window.Lives.PlainText);
+        Assert.Equal("+5", window.AddLives.PlainText);
         game.Driver.Click("GoldRecover");
         Assert.Equal(700, game.Coins.Coins);
         Assert.Equal(5, game.Lives.Lives);
@@ -60,27 +61,31 @@ public class StoreWindowTests
     }
 
     [Fact]
-    public void The_hint_button_offers_boosters_at_none_and_coins_buy_one()
+    public void The_hint_button_offers_boosters_at_none_and_a_hint_spends_one_only_when_the_level_takes_it()
     {
         using var game = new SettleGame(beforeStart: p => p.SetInt(GameplayConstants.TipsKey, 0));
-        var hint = game.Driver.Root.Add(BuyBoosterButton.Build("HintButton", 560, 1100));
-        game.Driver.RunFrames(1);
-        Assert.Equal("提示x0", game.Driver.Text("HintButton"));
+        game.Game.WaitForLevelPlaying();
+        const string hint = "BuyBoosterButton";
+        Assert.Equal("提示x0", game.Driver.Text(hint));
 
-        game.Driver.Click("HintButton");
+        game.Driver.Click(hint);
         game.Driver.Advance(0.6);
         Assert.True(game.UI.IsShown(WindowType.BuyPropsWindow));
-        Assert.Equal("+1", game.Driver.Text("NumText"));
+        Assert.Equal("+1", game.Window<BuyPropsWindow>(WindowType.BuyPropsWindow).NumText.PlainText);
         game.Driver.Click("goldBuyBtn");
+        Assert.False(game.IsOpen(WindowType.BuyPropsWindow));
         Assert.Equal(1, BuyBoosterButton.Boosters);
         Assert.Equal(700, game.Coins.Coins);
-        Assert.Equal("提示x1", game.Driver.Text("HintButton"));
-        Assert.False(game.IsOpen(WindowType.BuyPropsWindow));
+        Assert.Equal("提示x1", game.Driver.Text(hint));
 
-        // No level to hint in: the level flow refuses, and the booster is kept.
-        game.Driver.Click("HintButton");
+        BuyBoosterButton.Boosters = 2;
+        game.Driver.Click(hint);
         Assert.Equal(1, BuyBoosterButton.Boosters);
-        _ = hint;
+        Assert.Equal(1, game.Game.Songs.items.Count(i => i.IsExcluded));
+        // The level takes one hint only: the second press keeps the booster.
+        game.Driver.Click(hint);
+        Assert.Equal(1, BuyBoosterButton.Boosters);
+        Assert.Equal("提示x1", game.Driver.Text(hint));
     }
 
     [Fact]
