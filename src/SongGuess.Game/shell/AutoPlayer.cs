@@ -201,17 +201,19 @@ public sealed class AutoPlayer : Component
     public PlaySummary Summary()
     {
         var prefs = GameServices.Instance.Prefs;
+        int reached = Main.instance?.reallevelId ?? prefs.GetInt(Main.LevelKey) + 1;
         return new PlaySummary
         {
             LevelsPlayed = LevelsPlayed,
             Won = Won,
             Lost = Lost,
-            LevelReached = Main.instance?.reallevelId ?? prefs.GetInt(Main.LevelKey) + 1,
+            LevelReached = reached,
             Lives = prefs.GetInt(Main.LivesKey, GameplayConstants.MaxLives),
             Coins = prefs.GetInt(Main.CoinsKey, GameplayConstants.initialCoins),
             Boosters = prefs.GetInt(GameplayConstants.TipsKey, GameplayConstants.PropsInit),
             Release = GameplayConstants.Release,
-            ClipSources = ClipSources.Current.Entries.Select(e => new PlaySummary.Clip(e.Level, e.Source, e.Clip)).ToArray(),
+            // The level reached may already be loading; only the levels played count.
+            ClipSources = ClipSources.Current.Entries.Where(e => e.Level < reached).Select(e => new PlaySummary.Clip(e.Level, e.Source, e.Clip)).ToArray(),
             Windows = new Dictionary<string, int>(WindowsShown),
             Stopped = StopReason,
         };

@@ -111,7 +111,7 @@ public sealed class HomeScene : Component
         var root = new Node(NodeName, Design.Width, Design.Height) { Position = Design.Center };
         root.Add(ShellTheme.Background("Background"));
 
-        var record = root.Add(ShellTheme.Record("Record", 0, -260, 440, ShellTheme.Red, "猜歌"));
+        var record = root.Add(ShellTheme.Record("Record", 0, -260, 440, ShellTheme.Red, ""));
         record.AddComponent(new Spin { DegreesPerSecond = 60 });
         // Little notes floating up and down around the record.
         string[] notes = ["♪", "♫", "♩", "♬"];
@@ -123,10 +123,7 @@ public sealed class HomeScene : Component
             n.OnStart(note => note.MoveYTo(y, seconds).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo));
         }
 
-        var title = root.Add(Ui.Label("Title", "猜歌达人", 0, 60, 640, 120, 96, Color.White));
-        title.TextOf().Bold = true;
-        title.TextOf().ShadowColor = new Color(150, 50, 40, 160);
-        title.TextOf().ShadowOffset = new Vector2(3, 6);
+        root.Add(ShellTheme.Title("Title", "猜歌达人", 0, 60, 640, 120, 96));
         root.Add(Ui.Label("Slogan", "听旋律猜歌名，边玩边领红包", 0, 160, 640, 50, 34, ShellTheme.Cream));
 
         root.Add(ShellTheme.Glow("PlayGlow", 0, 340, 480, 170));
@@ -152,7 +149,7 @@ public sealed class HomeScene : Component
         linkText.TextOf().Bold = true;
         link.Add(Ui.Panel("Underline", 0, 22, 170, 3, ShellTheme.Gold)).GetComponent<Image>()!.RaycastTarget = false;
 
-        root.Add(Ui.Label("Notice", "健康游戏忠告：适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。", 0, 590, 680, 40, 20, new Color(255, 255, 255, 210)));
+        root.Add(Ui.Label("Notice", "适度游戏益脑，沉迷游戏伤身，合理安排时间，享受健康生活", 0, 590, 680, 40, 20, new Color(255, 255, 255, 210)));
         root.AddComponent(new HomeScene());
         return root;
     }

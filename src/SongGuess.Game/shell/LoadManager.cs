@@ -76,7 +76,7 @@ public sealed class LoadManager : SceneSingleton<LoadManager>
     void Show(float value)
     {
         gameStartLoad.Value = value;
-        gameStartLoadText.Content = PhaseText(curType) + " " + (Math.Min(value, 1f) * 100f).ToString("#.##", CultureInfo.InvariantCulture) + "%";
+        gameStartLoadText.Content = PhaseText(curType) + " " + (Math.Min(value, 1f) * 100f).ToString("0.##", CultureInfo.InvariantCulture) + "%";
     }
 
     public void HideLoadType(LoadingType type)
@@ -150,12 +150,9 @@ public sealed class LoadManager : SceneSingleton<LoadManager>
         var blocker = root.Add(Ui.Node("Blocker", 0, 0, Design.Width, Design.Height));
         blocker.AddComponent(new Image { Color = Color.Transparent, RaycastTarget = true });
 
-        var record = root.Add(ShellTheme.Record("Record", 0, -180, 380, ShellTheme.Red, "猜歌"));
+        var record = root.Add(ShellTheme.Record("Record", 0, -180, 380, ShellTheme.Red, ""));
         record.AddComponent(new Spin { DegreesPerSecond = 72 });
-        var title = root.Add(Ui.Label("Title", "猜歌达人", 0, 120, 600, 110, 84, Color.White));
-        title.TextOf().Bold = true;
-        title.TextOf().ShadowColor = new Color(150, 50, 40, 150);
-        title.TextOf().ShadowOffset = new System.Numerics.Vector2(3, 5);
+        root.Add(ShellTheme.Title("Title", "猜歌达人", 0, 120, 600, 110, 84));
         root.Add(Ui.Label("Slogan", "听前奏 · 猜歌名 · 赢红包", 0, 210, 600, 50, 34, ShellTheme.Cream));
 
         root.Add(ShellTheme.Bar("LoadBar", 0, 430, 560, 40, out _));

@@ -17,7 +17,7 @@ namespace SongGuess.Game.Shell;
 /// </summary>
 public sealed class MainScene : SceneSingleton<MainScene>
 {
-    public const string NodeName = "MainScene";
+    public const string NodeName = "MainScreen";
     public const string StartButtonName = "StartButton";
     public const string StartGameEvent = "Start_Game";
     public const string FirstOpenKey = "User_First_Open";
@@ -182,17 +182,18 @@ public sealed class MainScene : SceneSingleton<MainScene>
         root.Add(ShellTheme.FatButton("SettingBtn", "设置", 304, -560, 92, 72, ShellTheme.YellowTop, ShellTheme.YellowBottom, 28));
         root.Add(OnlineRewardBtn.Build("OnlineRewardBtn", 290, -430));
 
-        var title = root.Add(Ui.Label("Title", "猜歌达人", 0, -400, 600, 110, 86, Color.White));
-        title.TextOf().Bold = true;
-        title.TextOf().ShadowColor = new Color(160, 50, 40, 150);
-        title.TextOf().ShadowOffset = new Vector2(3, 5);
+        root.Add(ShellTheme.Title("Title", "猜歌达人", 0, -400, 600, 110, 86));
         root.Add(Ui.Label("Slogan", "听一段旋律，猜出歌名", 0, -318, 600, 50, 34, ShellTheme.Cream));
 
         // The record player in the middle, turning slowly under its arm.
         var player = root.Add(Ui.Node("Player", 0, -40, 520, 520));
-        var plate = player.Add(Ui.Panel("Plate", 0, 0, 500, 500, new Color(120, 45, 50, 90), 60));
+        var plate = player.Add(Ui.Gradient("Plate", 0, 0, 500, 500, Color.FromHex(0xA8693F), Color.FromHex(0x6E3F24), 60));
+        plate.GetComponent<Image>()!.OutlineColor = Color.FromHex(0xF3C78B);
+        plate.GetComponent<Image>()!.OutlineWidth = 6;
         plate.GetComponent<Image>()!.RaycastTarget = false;
-        var record = player.Add(ShellTheme.Record("Record", -10, 0, 420, ShellTheme.Orange, "♪"));
+        var felt = player.Add(Ui.Circle("Felt", -10, 0, 450, new Color(60, 30, 20, 120)));
+        felt.GetComponent<Image>()!.RaycastTarget = false;
+        var record = player.Add(ShellTheme.Record("Record", -10, 0, 420, ShellTheme.Orange, ""));
         record.AddComponent(new Spin { DegreesPerSecond = 45 });
         var arm = player.Add(Ui.Node("Arm", 200, -200, 30, 300));
         arm.Pivot = new Vector2(0.5f, 0.06f);
@@ -210,8 +211,8 @@ public sealed class MainScene : SceneSingleton<MainScene>
         root.Add(ShellTheme.Glow("StartGlow", 0, 430, 480, 170));
         root.Add(ShellTheme.FatButton(StartButtonName, "开始猜歌", 0, 430, 440, 130, ShellTheme.GreenTop, ShellTheme.GreenBottom, 54));
 
-        root.Add(ShellTheme.FatButton("RankBtn", "排行榜", -170, 570, 240, 90, Color.FromHex(0x9FD8FF), Color.FromHex(0x4C8BF5), 36));
-        var wheel = root.Add(ShellTheme.FatButton("WheelButton", "幸运转盘", 170, 570, 240, 90, Color.FromHex(0xFFB3D1), Color.FromHex(0xF05A8C), 36));
+        root.Add(ShellTheme.FatButton("RankBtn", "排行榜", 0, 570, 260, 90, Color.FromHex(0x9FD8FF), Color.FromHex(0x4C8BF5), 36));
+        var wheel = root.Add(ShellTheme.FatButton("WheelButton", "转盘", -290, -430, 110, 110, Color.FromHex(0xFFB3D1), Color.FromHex(0xF05A8C), 30));
         wheel.SetActive(false);
         root.Add(Settle.CashBar.Build("CashBar", -200, -460)).SetActive(false);
         var tips = root.Add(Ui.Node("CashTips", 0, -420, 10, 10));

@@ -29,7 +29,7 @@ public static class ShellTheme
     /// <summary>A full-screen warm gradient with a few soft light spots.</summary>
     public static Node Background(string name)
     {
-        var bg = Ui.Gradient(name, Design.Width / 2, Design.Height / 2, Design.Width, Design.Height, SkyTop, SkyBottom);
+        var bg = Ui.Gradient(name, 0, 0, Design.Width, Design.Height, SkyTop, SkyBottom);
         bg.Add(Ui.Circle("GlowA", -250, -480, 420, new Color(255, 255, 255, 40)));
         bg.Add(Ui.Circle("GlowB", 280, -180, 260, new Color(255, 240, 200, 36)));
         bg.Add(Ui.Circle("GlowC", -220, 420, 340, new Color(255, 255, 255, 26)));
@@ -50,6 +50,18 @@ public static class ShellTheme
         var t = text.TextOf();
         t.Bold = true;
         t.ShadowColor = new Color(90, 40, 10, 140);
+        return n;
+    }
+
+    /// <summary>A big bold title with a thin warm outline and a soft drop shadow.</summary>
+    public static Node Title(string name, string text, float x, float y, float w, float h, float size)
+    {
+        var n = Ui.Label(name, text, x, y, w, h, size, Color.White);
+        var t = n.TextOf();
+        t.Bold = true;
+        t.OutlineColor = Color.FromHex(0xE2574C);
+        t.ShadowColor = new Color(140, 40, 60, 90);
+        t.ShadowOffset = new Vector2(0, 4);
         return n;
     }
 
@@ -109,6 +121,10 @@ public static class ShellTheme
         li.OutlineColor = Gold;
         li.OutlineWidth = 4;
         li.RaycastTarget = false;
+        var ring = n.Add(Ui.Circle("LabelRing", 0, 0, diameter * 0.25f, new Color(255, 255, 255, 60)));
+        ring.GetComponent<Image>()!.RaycastTarget = false;
+        var inner = n.Add(Ui.Circle("LabelInner", 0, 0, diameter * 0.2f, label));
+        inner.GetComponent<Image>()!.RaycastTarget = false;
         if (labelText.Length > 0)
         {
             var tx = n.Add(Ui.Label("LabelText", labelText, 0, 0, diameter * 0.34f, diameter * 0.2f, diameter * 0.08f, Color.White));

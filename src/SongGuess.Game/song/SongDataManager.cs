@@ -17,6 +17,9 @@ public sealed class SongDataManager : RedPacketSingleton<SongDataManager>
 {
     public const float DownloadTimeoutSeconds = 5f;
 
+    /// <summary>Seconds a download may take; tests shorten it.</summary>
+    public float downloadTimeout = DownloadTimeoutSeconds;
+
     public static string suffix = ".jpg";
     public static string localsuffix = ".text";
 
@@ -121,7 +124,7 @@ public sealed class SongDataManager : RedPacketSingleton<SongDataManager>
     {
         bool phase = !GameplayConstants.isNetworkLoad;
         if (phase) LoadManager.Instance?.ShowLoadType(LoadingType.NetworkLoad);
-        var download = new ClipDownload(Http, song.url, DownloadTimeoutSeconds);
+        var download = new ClipDownload(Http, song.url, downloadTimeout);
         download.Start();
         float shown = 0;
         while (!download.IsDone)
