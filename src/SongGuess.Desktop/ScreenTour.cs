@@ -32,6 +32,13 @@ public sealed class ScreenTour : Component
         // The loading screen opens the first level by itself; go home once it plays.
         while (PictureScene.Instance is not { Node.ActiveInHierarchy: true } picture || Game.Song.SongManager.Instance is not { } songs || !songs.audio.IsPlaying)
             yield return tick;
+        if (Screen == "countdown")
+        {
+            // The right answer, so the countdown runs with the rivals gathering.
+            var level = Game.Song.SongManager.Instance!;
+            Press(level.items[level.curAnswer].click.Node);
+            yield break;
+        }
         yield return Wait.Seconds(0.3f);
         Press(PictureScene.Instance!.Home.Node);
         yield return Wait.Seconds(0.5f);

@@ -45,8 +45,9 @@ public static class LevelTheme
     public const float AnswerTop = 815f, AnswerStep = 138f;
     public const float AnswerX = 292f, AnswerWidth = 500f, AnswerHeight = 112f;
     /// <summary>Right end of the rivals' rows; rows grow leftwards from here.</summary>
-    public const float RivalRowX = 690f, RivalRowWidth = 120f, RivalRowGap = 27f;
-    public const float RivalHead = 50f;
+    public const float RivalRowX = 668f, RivalRowWidth = 110f, RivalRowGap = 29f;
+    public const float RivalHead = 60f;
+    public static readonly Color RivalSeat = new(255, 255, 255, 45);
 }
 
 /// <summary>
@@ -76,7 +77,7 @@ public static class LevelScreen
         root.Add(BuildBars());
         var pause = BuildPauseButton(root);
         // The hint booster button of the lives-and-boosters screens goes here.
-        root.Add(Ui.Node("BoosterSlot", -245, 10, 110, 90));
+        root.Add(Ui.Node("BoosterSlot", -190, 22, 180, 72));
 
         var mask = root.Add(Ui.Panel("Mask", 0, 0, Design.Width, Design.Height, LevelTheme.MaskColor));
         mask.SetActive(false);
@@ -101,6 +102,12 @@ public static class LevelScreen
             answers.Add(BuildAnswer(i));
 
         var rivals = root.Add(Ui.Node("Rivals", 0, 0, Design.Width, Design.Height));
+        for (int a = 0; a < Answers; a++)
+        {
+            float y = LevelTheme.AnswerTop + a * LevelTheme.AnswerStep - Design.Center.Y;
+            var seat = rivals.Add(Ui.Panel("Seats" + a, LevelTheme.RivalRowX - LevelTheme.RivalRowWidth / 2 - Design.Center.X, y, LevelTheme.RivalRowWidth + 64, LevelTheme.AnswerHeight, LevelTheme.RivalSeat, 30));
+            seat.GetComponent<Image>()!.RaycastTarget = false;
+        }
         var rowNodes = new List<AIContainer[]>();
         for (int a = 0; a < Answers; a++)
         {
@@ -114,9 +121,10 @@ public static class LevelScreen
                     Count = 3,
                     vertical = -1,
                     Width = LevelTheme.RivalRowWidth,
-                    // Front pictures a touch bigger, so a full row reads as a little crowd.
-                    ScaleCurve = AnimationCurve.Linear(0f, 0.8f, 1f, 1f),
-                    PosCurve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(1f, 1f)),
+                    // The newest picture stands at the row's origin, the earlier ones step outwards
+                    // and a little smaller, so a full row reads as a small crowd.
+                    ScaleCurve = AnimationCurve.Linear(0f, 0.85f, 1f, 1f),
+                    PosCurve = AnimationCurve.Linear(0f, 1f, 1f, 0f),
                     // The second row steps in a little, so its heads peek between the first row's.
                     MaxScale = r == 0 ? 1f : 0.9f,
                 });
@@ -214,7 +222,7 @@ public static class LevelScreen
         group.Add(Ui.Circle("Hole", 0, 0, 214, Color.FromHex(0xFFB74D)));
         var digit = group.Add(Ui.Label("TimeCutDown", "3", 0, -6, 220, 200, 150, LevelTheme.CountDigit));
         digit.TextOf().Bold = true;
-        digit.TextOf().ShadowColor = new Color(255, 255, 255, 160);
+        digit.TextOf().ShadowColor = new Color(120, 30, 10, 70);
         group.Add(Ui.Label("CountHint", "秒", 0, 92, 100, 40, 26, Color.FromHex(0x8D2A12)));
         foreach (var i in group.GetComponentsInChildren<Image>()) i.RaycastTarget = false;
     }

@@ -474,6 +474,9 @@ public sealed class SongManager : SceneSingleton<SongManager>
         heldPaused = false;
         audio.Stop();
         needle?.Stop();
+        // The record comes back, needle lifted, while the result is shown.
+        ShowDisc();
+        TurnNeedle(PointerStart);
         var parameters = new Dictionary<string, object> { ["LevelId"] = MainInstance?.reallevelId ?? curLevel };
         bool isRelease = GameplayConstants.Release;
         bool isOld = GlobalRedPacketManager.isOldPacketPlayer();
