@@ -24,6 +24,8 @@ public sealed record CommandLine
     public double Accuracy { get; init; } = 1.0;
     /// <summary>Contact no server at all.</summary>
     public bool Offline { get; init; }
+    /// <summary>Base URL of external servers; the local server is then not started.</summary>
+    public string? Servers { get; init; }
     /// <summary>A screen to drive the game to for a look or a screenshot (one of <see cref="GotoScreens"/>).</summary>
     public string? Goto { get; init; }
 
@@ -48,6 +50,7 @@ public sealed record CommandLine
           --autoplay N            play N levels unattended, print a one-line JSON summary and quit
           --accuracy P            share of right answers when playing unattended, 0 to 1 (default 1)
           --offline               contact no server at all
+          --servers URL           use the servers at URL instead of starting the local one
           --goto SCREEN           drive the game to a screen: launcher, main, level, countdown or tips
           --scene NAME            a demonstration scene instead of the game: gallery, plugins,
                                   wechat, or the settlement screens win, fail, buylives,
@@ -132,6 +135,10 @@ public sealed record CommandLine
                 case "--offline":
                     if (inline is not null) { error = "--offline takes no value"; return null; }
                     c = c with { Offline = true };
+                    break;
+                case "--servers":
+                    if (Value() is not { Length: > 0 } servers) { error = "--servers needs a base URL"; return null; }
+                    c = c with { Servers = servers };
                     break;
                 case "--goto":
                     if (Value() is not { } screen || !GotoScreens.Contains(screen)) { error = "--goto takes one of: " + string.Join(", ", GotoScreens); return null; }

@@ -132,6 +132,7 @@ public static class DesktopApp
             return new GameRun(null, log);
         }
         Platform.DesktopPlatform.Install(files, preferences, log, host);
+        GameServerStart.Start(options, files, log);
         GameBoot.Start(host, preferences, files, new GameOptions { Offline = options.Offline });
         if (options.Goto is { } screen) host.Root.Add(new Node(nameof(ScreenTour))).AddComponent(new ScreenTour { Screen = screen });
         var player = options.Autoplay is int levels ? AutoPlayer.Attach(host, levels, (float)options.Accuracy) : null;
@@ -145,6 +146,7 @@ public static class DesktopApp
 
         public int End()
         {
+            GameServerStart.StopCurrent();
             if (SongGuess.Game.Song.SongDataManager.IsInstantiated())
             {
                 try { SongGuess.Game.Song.SongDataManager.Instance.SyncCheckLocal().Wait(TimeSpan.FromSeconds(5)); }

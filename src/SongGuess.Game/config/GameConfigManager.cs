@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using SongGuess.Engine.Logging;
@@ -58,7 +60,24 @@ public sealed class GameConfigManager : SingletonComponent<GameConfigManager>
         var localAd = GameConfigHelper.GetLocalAdConfig();
         AdManager.Instance.InitAd(localAd is null ? [] : [localAd], LocalEntry());
 
-        ConfigManager<IdiomConfig>.Instance.Init(this, RemoteUrl(localized), OnConfigLoaded, OnConfigLoadedFaild, null, OnThirdCofigLoad);
+        var remote = RemoteUrl(localized);
+        if (remote.Length > 0 && GameServers.Current is { Ready: { IsCompleted: false } ready } servers)
+            StartStep(StartWhenReady(remote, ready, servers.ReadyWaitSeconds));
+        else StartLoader(remote);
+    }
+
+    void StartLoader(string remote) =>
+        ConfigManager<IdiomConfig>.Instance.Init(this, remote, OnConfigLoaded, OnConfigLoadedFaild, null, OnThirdCofigLoad);
+
+    // The loading screen stays on the configuration phase while the local server makes its first
+    // catalogue, so the first level already comes from the server.
+    IEnumerator StartWhenReady(string remote, Task ready, double maxSeconds)
+    {
+        Log.Info("Waiting for the local server before asking for the configuration");
+        var clock = Stopwatch.StartNew();
+        while (!ready.IsCompleted && clock.Elapsed.TotalSeconds < maxSeconds) yield return null;
+        if (!ready.IsCompleted) Log.Warning($"The local server is not up after {maxSeconds:0} s; asking for the configuration anyway");
+        StartLoader(remote);
     }
 
     static IdiomConfig LocalEntry()

@@ -18,6 +18,12 @@ public sealed class GameServers
     /// <summary>"local" for the server started by the game, "external" for servers named in the settings.</summary>
     public string Source { get; init; } = "";
 
+    /// <summary>Completes when the servers can be asked (a local server still starting); null when they can be asked at once.</summary>
+    public Task? Ready { get; init; }
+
+    /// <summary>Real seconds the configuration waits for <see cref="Ready"/> before asking anyway.</summary>
+    public double ReadyWaitSeconds { get; init; } = 30;
+
     public static GameServers? Current => SingletonScope.Current.Get<GameServers>();
 
     public static void Install(GameServers servers) => SingletonScope.Current.Set(servers);

@@ -35,6 +35,8 @@ sealed class PoolRig : IDisposable
         GameplayConstants.Release = release;
         GameplayConstants.PlayId = 77;
         Pool.Sender = r => Sent.Add(r);
+        // Logged in; the tests that start the pool's loops call Init themselves.
+        Pool.isInit = true;
         Pool.Loader = (song, ok, error) => Loads.Add((song, ok, error));
     }
 
@@ -139,16 +141,18 @@ public sealed class SongPoolTests
     }
 
     [Fact]
-    public void Two_answers_for_one_level_each_keep_their_own_clip_whichever_arrives_first()
+    public void Two_answers_for_one_level_each_keep_their_own_clip_and_load_one_after_the_other()
     {
         using var rig = new PoolRig(level: 5);
         rig.Answer(PoolRig.Reply(6, right: "第一首"), clipReady: false);
         rig.Answer(PoolRig.Reply(6, right: "第二首"), clipReady: false);
         Assert.Equal(2, rig.Pool.SongLevelQueue.Count);
 
-        // The second answer's clip lands first.
-        rig.FinishLoad(1);
+        // Both answers' clips go to one cache file: the second load starts when the first is done.
+        Assert.Single(rig.Loads);
         rig.FinishLoad(0);
+        Assert.Equal(2, rig.Loads.Count);
+        rig.FinishLoad(1);
 
         var first = rig.Pool.GetLevelData(6)!;
         Assert.Equal("第一首", first.names[first.index]);
@@ -164,14 +168,22 @@ public sealed class SongPoolTests
     public void A_level_whose_own_clip_is_not_ready_waits_for_it_rather_than_take_another()
     {
         using var rig = new PoolRig(level: 5);
-        rig.Answer(PoolRig.Reply(6, right: "第一首"), clipReady: false);
-        rig.Answer(PoolRig.Reply(6, right: "第二首"));
-
+        // A clip of the second answer is already there (an earlier request of the same level).
+        rig.Answer(PoolRig.Reply(6, right: "第一首"));
         rig.Pool.GetLevelData(6);
+        var earlier = rig.Pool.GetSongData(6)!;
+        rig.Answer(PoolRig.Reply(6, right: "第二首"), clipReady: false);
+        rig.Answer(PoolRig.Reply(6, right: "第三首"), clipReady: false);
+        Assert.Equal(2, rig.Loads.Count);
+
+        var second = rig.Pool.GetLevelData(6)!;
+        Assert.Equal("第二首", second.names[second.index]);
         Assert.Null(rig.Pool.GetSongData(6));
 
-        rig.FinishLoad(0);
-        Assert.Same(rig.Loads[0].Song, rig.Pool.GetSongData(6));
+        rig.FinishLoad(1);
+        Assert.Same(rig.Loads[1].Song, rig.Pool.GetSongData(6));
+        Assert.NotSame(earlier, rig.Loads[1].Song);
+        Assert.Equal(3, rig.Loads.Count);
     }
 
     public static TheoryData<string, string[], int> BadReplies => new()
@@ -363,5 +375,24 @@ public sealed class SongClientTests
         GameNetWorkManager.Instance.SendMessage(new CGData_Rank { userID = 1, rankType = 1 });
         Assert.Empty(GameNetWorkManager.Instance.message);
         Assert.True(rig.Driver.Log.Contains("GCData_Rank not sent: no song server is set"));
+    }
+}
+
+public sealed class SongPoolLoginTests
+{
+    [Fact]
+    public void A_level_asked_for_before_the_login_is_sent_once_the_player_is_known()
+    {
+        using var rig = new PoolRig(level: 3);
+        rig.Pool.isInit = false;
+        GameplayConstants.PlayId = -1;
+        Assert.False(rig.Pool.HasLevelData(3));
+        Assert.Empty(rig.Sent);
+
+        GameplayConstants.PlayId = 77;
+        rig.Pool.Init();
+        Assert.Equal([3], rig.SentLevels());
+        rig.Driver.RunFrames(2);
+        Assert.Equal([3, 4], rig.SentLevels());
     }
 }

@@ -44,6 +44,8 @@ public sealed class SongPoolManager
     readonly Dictionary<Song, int> failedLoads = new(ReferenceEqualityComparer.Instance);
     // Clips asked for before the pool was emptied are not played when they arrive.
     readonly Dictionary<Song, int> loadGeneration = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<string> loadingNames = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Queue<Song>> waitingLoads = new(StringComparer.Ordinal);
     int generation;
     bool handlersAdded;
 
@@ -64,6 +66,7 @@ public sealed class SongPoolManager
     /// <summary>Started by the song-server login reply.</summary>
     public void Init()
     {
+        var wasInit = isInit;
         isInit = true;
         if (!handlersAdded)
         {
@@ -73,6 +76,8 @@ public sealed class SongPoolManager
             handlers.AddHandler<GCData_Song_Change_Type>(ChangeTypeReply, GCData_Song_Change_TypeHandler);
         }
         if (checkLoops.Count == 0) StartCheckLoad();
+        // Levels the game asked for before the login are sent now rather than at the next check.
+        if (!wasInit) foreach (var id in CacheId.ToArray()) SendLevelId(id);
         if (preloadStep is not { IsRunning: true } && !isPreload) preloadStep = StartStep(PreloadWhenReleased());
     }
 
@@ -137,6 +142,8 @@ public sealed class SongPoolManager
             RemoveCacheId(level);
             return;
         }
+        // Without the login's player id the server cannot answer; the login sends it (Init).
+        if (!isInit) return;
         Sender(new CGData_Song_Guess_List
         {
             userID = GameplayConstants.PlayId,
@@ -175,23 +182,31 @@ public sealed class SongPoolManager
     public void LoadHandler(Song song)
     {
         failedLoads.Remove(song);
-        if (!IsCurrent(song))
+        try
         {
-            Log.Info($"Clip {song.songName} arrived after the pool was emptied; not kept");
-            return;
+            if (!IsCurrent(song))
+            {
+                Log.Info($"Clip {song.songName} arrived after the pool was emptied; not kept");
+                return;
+            }
+            SongQueue.Add(song);
+            try { SongManager.Instance?.Preloading(song.passID); }
+            catch (Exception e) { Log.Error("Level flow failed to take a preloaded clip: " + e); }
+            if (song.passID == RealLevel) LoadManager.Instance?.HideLoadType(LoadingType.SongLoad);
         }
-        SongQueue.Add(song);
-        try { SongManager.Instance?.Preloading(song.passID); }
-        catch (Exception e) { Log.Error("Level flow failed to take a preloaded clip: " + e); }
-        if (song.passID == RealLevel) LoadManager.Instance?.HideLoadType(LoadingType.SongLoad);
+        finally { Finished(song); }
     }
 
     public void LoadErrorHandler(Song song)
     {
         failedLoads.TryGetValue(song, out var failures);
         failedLoads[song] = ++failures;
+        if (!IsCurrent(song))
+        {
+            Finished(song);
+            return;
+        }
         // The first retry goes at once; after that a refused connection would otherwise spin.
-        if (!IsCurrent(song)) return;
         if (failures <= 1) Loader(song, LoadHandler, LoadErrorHandler);
         else StartStep(RetryLater(song));
     }
@@ -200,12 +215,36 @@ public sealed class SongPoolManager
     {
         yield return Wait.Unscaled(ClipRetrySeconds);
         if (IsCurrent(song)) Loader(song, LoadHandler, LoadErrorHandler);
+        else Finished(song);
     }
 
+    // Answers for the same level share one cache file: a second load waits for the first and
+    // then finds the file, so a clip is downloaded once and never written by two downloads.
     void Load(Song song)
     {
         loadGeneration[song] = generation;
+        if (!loadingNames.Add(song.songName))
+        {
+            if (!waitingLoads.TryGetValue(song.songName, out var queue)) waitingLoads[song.songName] = queue = new Queue<Song>();
+            queue.Enqueue(song);
+            return;
+        }
         Loader(song, LoadHandler, LoadErrorHandler);
+    }
+
+    void Finished(Song song)
+    {
+        loadingNames.Remove(song.songName);
+        if (!waitingLoads.TryGetValue(song.songName, out var queue)) return;
+        while (queue.Count > 0)
+        {
+            var next = queue.Dequeue();
+            if (!IsCurrent(next)) continue;
+            loadingNames.Add(next.songName);
+            Loader(next, LoadHandler, LoadErrorHandler);
+            return;
+        }
+        waitingLoads.Remove(song.songName);
     }
 
     bool IsCurrent(Song song) => loadGeneration.TryGetValue(song, out var g) && g == generation;

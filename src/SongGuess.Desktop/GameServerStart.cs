@@ -1,0 +1,153 @@
+using System.Net;
+using System.Net.Sockets;
+using SongGuess.Engine.Logging;
+using SongGuess.Engine.Storage;
+using SongGuess.Game.Config;
+using SongGuess.Game.Platform;
+using SongGuess.Server;
+
+namespace SongGuess.Desktop;
+
+/// <summary>
+/// Decides where the game's servers are: none with --offline; the servers named by --servers or
+/// the "servers" setting; otherwise the local server, started here in this process on loopback
+/// with its data inside the player's data folder, so a player gets the whole game with nothing
+/// else to run.
+/// </summary>
+public sealed class GameServerStart
+{
+    public const string ServersSetting = "servers";
+    public const string ServerFolder = "server";
+
+    /// <summary>How long stopping waits for a server that is still starting.</summary>
+    public static readonly TimeSpan StartWait = TimeSpan.FromSeconds(30);
+
+    static GameServerStart? current;
+    readonly Task<LocalServer?>? local;
+    readonly Logger log;
+
+    GameServerStart(Task<LocalServer?>? local, Logger log)
+    {
+        this.local = local;
+        this.log = log;
+    }
+
+    /// <summary>Picks the servers for this run and installs them for the game.</summary>
+    public static GameServerStart? Start(CommandLine options, FileRoots files, Logger log)
+    {
+        if (options.Offline)
+        {
+            log.Info("Offline: no server is started or asked");
+            return null;
+        }
+        var external = options.Servers ?? SettingServers(files);
+        if (!string.IsNullOrWhiteSpace(external))
+        {
+            if (!Uri.TryCreate(external.Trim(), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            {
+                log.Error($"The servers \"{external}\" are not an http(s) address; playing from the built-in songs");
+                return null;
+            }
+            var servers = GameServers.External(uri.ToString());
+            GameServers.Install(servers);
+            log.Info("Using the servers at " + uri + " (configuration " + servers.ConfigUrlPattern + ")");
+            return current = new GameServerStart(null, log);
+        }
+        current = StartLocal(files, log);
+        // A headless run's clock races ahead of real time, so its loading screen would hand over
+        // long before a first start has made the songs; nobody is waiting at a window anyway.
+        if (options.Headless && current.local is { IsCompleted: false } starting)
+        {
+            log.Info("Waiting for the local server to start");
+            if (!starting.Wait(StartWait)) log.Warning($"The local server is not up after {StartWait.TotalSeconds:0} s; the game goes on without it");
+        }
+        return current;
+    }
+
+    static string? SettingServers(FileRoots files)
+    {
+        var value = AppSettings.Load(files, Logger.Null).Get(ServersSetting);
+        return value.Length == 0 ? null : value;
+    }
+
+    static GameServerStart StartLocal(FileRoots files, Logger log)
+    {
+        // The address is fixed before the server is up, so the window and the launcher need not
+        // wait for it: a first start spends several seconds making the song catalogue.
+        var port = FreeLoopbackPort();
+        var baseUrl = "http://127.0.0.1:" + port;
+        var options = new LocalServerOptions
+        {
+            DataDirectory = files.DataPath(ServerFolder),
+            Urls = baseUrl,
+            Log = line => log.Info("[server] " + line),
+        };
+        var start = Task.Run(async () =>
+        {
+            LocalServer server;
+            try { server = await LocalServer.StartAsync(options); }
+            catch (Exception e)
+            {
+                log.Error("The local server could not start: " + e.Message + "; playing from the built-in songs");
+                return null;
+            }
+            await Probe(server, log);
+            return server;
+        });
+        GameServers.Install(new GameServers
+        {
+            ConfigUrlPattern = baseUrl + "/config/{0}/GameConfig.json?t={1}",
+            ReportBaseUrl = baseUrl + "/",
+            Source = "local",
+            Ready = start,
+        });
+        return new GameServerStart(start, log);
+    }
+
+    // Ready means answering: the first request of a process is slow while both sides warm up,
+    // and the game's own first configuration request should not pay for that.
+    static async Task Probe(LocalServer server, Logger log)
+    {
+        try
+        {
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            var url = string.Format(System.Globalization.CultureInfo.InvariantCulture, server.ConfigUrlPattern, "probe", 0);
+            using var answer = await Game.Net.NetServices.SharedHttpClient.GetAsync(url, limit.Token);
+            if (!answer.IsSuccessStatusCode) log.Warning($"The local server answers its configuration with HTTP {(int)answer.StatusCode}");
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+        {
+            log.Warning("The local server does not answer yet: " + e.Message);
+        }
+    }
+
+    static int FreeLoopbackPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        try { return ((IPEndPoint)probe.LocalEndpoint).Port; }
+        finally { probe.Stop(); }
+    }
+
+    /// <summary>Stops the local server of this run, if one was started.</summary>
+    public static void StopCurrent()
+    {
+        var run = current;
+        current = null;
+        run?.Stop();
+    }
+
+    void Stop()
+    {
+        if (local is null) return;
+        try
+        {
+            if (local.Wait(StartWait) && local.Result is { } server && !server.StopAsync().Wait(TimeSpan.FromSeconds(5)))
+                log.Warning("The local server took too long to stop");
+        }
+        catch (AggregateException e)
+        {
+            log.Warning("The local server did not stop cleanly: " + e.InnerException?.Message);
+        }
+    }
+}
