@@ -34,6 +34,8 @@ public sealed class StandInAdOverlay : Component
     StepHandle? playing;
 
     public bool IsShowing => Node.ActiveSelf;
+    /// <summary>Ads played in this run, by placement.</summary>
+    public readonly Dictionary<string, int> Played = new();
     public string Position => position;
     public Kind Showing { get; private set; }
 
@@ -62,6 +64,7 @@ public sealed class StandInAdOverlay : Component
     {
         listener = l;
         position = where;
+        Played[where] = Played.GetValueOrDefault(where) + 1;
         Showing = kind;
         Host?.Log.Info($"[stand-in] ad {kind} at {where}");
         Node.SetAsLastSibling();

@@ -37,6 +37,8 @@ public sealed class AutoPlayer : Component
     public int LevelsPlayed => Won + Lost;
 
     UIManager? watched;
+    bool waitingForLife;
+    float waitedForLife;
     int pickedLevel = -1;
     float sinceProgress;
 
@@ -107,6 +109,17 @@ public sealed class AutoPlayer : Component
             Finish(null);
             return;
         }
+        if (waitingForLife)
+        {
+            if ((LivesSystem.Instance?.Lives ?? 1) <= 0)
+            {
+                waitedForLife += TickSeconds;
+                sinceProgress = 0;
+                if (waitedForLife > GameplayConstants.timeToNextLife + 30) Finish("no lives left");
+                return;
+            }
+            waitingForLife = false;
+        }
         if (PictureScene.Instance is { Node.ActiveInHierarchy: true })
         {
             Answer();
@@ -140,8 +153,15 @@ public sealed class AutoPlayer : Component
             case EndWindow:
                 Finish("the journey is over");
                 break;
-            case BuyLivesWindow:
-                Finish("no lives left");
+            case BuyLivesWindow buy:
+                // Out of lives: a patient player closes the offer and waits for one to grow back.
+                if (LivesSystem.Instance is { runningCountdown: true } && !waitingForLife)
+                {
+                    waitingForLife = true;
+                    waitedForLife = 0;
+                    Press(buy.CloseBtn.Node);
+                }
+                else if (!waitingForLife) Finish("no lives left");
                 break;
             case TipsWindow tips:
                 if (tips.NextBtn.Node.ActiveInHierarchy) Press(tips.NextBtn.Node);
@@ -215,6 +235,11 @@ public sealed class AutoPlayer : Component
             // The level reached may already be loading; only the levels played count.
             ClipSources = ClipSources.Current.Entries.Where(e => e.Level < reached).Select(e => new PlaySummary.Clip(e.Level, e.Source, e.Clip)).ToArray(),
             Windows = new Dictionary<string, int>(WindowsShown),
+            LivesLost = LivesSystem.Instance?.livesLost ?? 0,
+            LivesRegained = LivesSystem.Instance?.livesRegained ?? 0,
+            CoinsEarned = CoinsSystem.Instance?.coinsEarned ?? 0,
+            CoinsSpent = CoinsSystem.Instance?.coinsSpent ?? 0,
+            Ads = Ads.StandInAdOverlay.Current is { } ads ? new Dictionary<string, int>(ads.Played) : new(),
             Stopped = StopReason,
         };
     }
@@ -233,6 +258,12 @@ public sealed record PlaySummary
     public bool Release { get; init; }
     public Clip[] ClipSources { get; init; } = [];
     public Dictionary<string, int> Windows { get; init; } = new();
+    public int LivesLost { get; init; }
+    public int LivesRegained { get; init; }
+    public int CoinsEarned { get; init; }
+    public int CoinsSpent { get; init; }
+    /// <summary>Ads played, by placement.</summary>
+    public Dictionary<string, int> Ads { get; init; } = new();
     /// <summary>Why the run ended before its levels were played; absent when they all were.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? Stopped { get; init; }

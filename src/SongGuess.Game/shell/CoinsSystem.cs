@@ -27,10 +27,23 @@ public sealed class CoinsSystem : SceneSingleton<CoinsSystem>
 
     protected override bool WantsUpdate => false;
 
-    public void BuyCoins(int amount) => Store(Coins + amount);
+    /// <summary>Coins earned and spent in this run.</summary>
+    public int coinsEarned, coinsSpent;
+
+    public void BuyCoins(int amount)
+    {
+        coinsEarned += amount;
+        Store(Coins + amount);
+    }
 
     /// <summary>Takes coins, never below zero; callers check the balance first.</summary>
-    public void SpendCoins(int amount) => Store(Math.Max(Coins - amount, 0));
+    public void SpendCoins(int amount)
+    {
+        int coins = Coins;
+        int left = Math.Max(coins - amount, 0);
+        coinsSpent += coins - left;
+        Store(left);
+    }
 
     public void Subscribe(Action<int> callback) => onCoinsUpdated.Add(callback);
 

@@ -30,6 +30,9 @@ public sealed class LivesSystem : SceneSingleton<LivesSystem>, ILivesSystem
     public readonly List<Action<TimeSpan, int>> onCountdownUpdated = new();
     public readonly List<Action<int>> onCountdownFinished = new();
 
+    /// <summary>Lives spent in this run, and lives that came back by waiting (also while the app was closed).</summary>
+    public int livesLost, livesRegained;
+
     /// <summary>The store of the main scene, on the run's preferences and the host's clock.</summary>
     public LivesSystem() { }
 
@@ -88,6 +91,7 @@ public sealed class LivesSystem : SceneSingleton<LivesSystem>, ILivesSystem
         long elapsed = (long)Math.Floor((now - due).TotalSeconds);
         long credited = lives + elapsed / interval + 1;
         StoreLives((int)Math.Min(credited, max));
+        livesRegained += (int)Math.Min(credited, max) - lives;
         creditedFrom = lives;
         if (credited < max) StartCountdown(interval - (int)(elapsed % interval));
     }
@@ -151,6 +155,7 @@ public sealed class LivesSystem : SceneSingleton<LivesSystem>, ILivesSystem
         if (WholeSeconds(timeSpan) < 1)
         {
             StopCountdown();
+            livesRegained += GameplayConstants.Life;
             AddLife();
         }
     }
@@ -208,7 +213,9 @@ public sealed class LivesSystem : SceneSingleton<LivesSystem>, ILivesSystem
 
     public void RemoveLife()
     {
-        int lives = Math.Max(Lives - 1, 0);
+        int before = Lives;
+        int lives = Math.Max(before - 1, 0);
+        if (lives < before) livesLost++;
         StoreLives(lives);
         if (lives < GameplayConstants.MaxLives && !runningCountdown) StartCountdown(GameplayConstants.timeToNextLife);
         // Spent from above the maximum: no countdown, but the counters still show the new stock.

@@ -1,0 +1,54 @@
+using SongGuess.Game.Shell;
+using SongGuess.TestSupport;
+
+namespace SongGuess.Game.Tests.Settle;
+
+/// <summary>Unattended play through the settlement: wins, failures, spent and regrown lives, coins and ads.</summary>
+public class AutoplayTests
+{
+    static PlaySummary Play(TestGame game, int levels, float accuracy, double maxSeconds)
+    {
+        var player = AutoPlayer.Attach(game.Host, levels, accuracy);
+        game.Driver.RunUntil(() => player.Finished, maxSeconds, "the unattended run finishing");
+        return player.Summary();
+    }
+
+    [Fact]
+    public void A_player_with_two_lives_loses_them_waits_for_one_to_grow_back_and_plays_on()
+    {
+        using var game = new TestGame(seed: 4, beforeStart: d => d.Prefs.SetInt(LivesSystem.LivesKey, 2));
+        var summary = Play(game, 4, 0f, 1200);
+
+        Assert.Null(summary.Stopped);
+        Assert.Equal(4, summary.Lost);
+        Assert.Equal(4, summary.Windows[nameof(WindowType.GameFailWindow)]);
+        Assert.True(summary.Windows.GetValueOrDefault(nameof(WindowType.BuyLivesWindow)) >= 1);
+        Assert.Equal(4, summary.LivesLost);
+        Assert.True(summary.LivesRegained >= 2, $"{summary.LivesRegained} lives grew back");
+        // The third level's next button shows the between-level ad.
+        Assert.Equal(1, summary.Ads.GetValueOrDefault(GameplayConstants.OverLevelPosition));
+    }
+
+    [Fact]
+    public void Wins_pay_twenty_coins_each_and_are_counted_in_the_statistics()
+    {
+        using var game = new TestGame(seed: 2);
+        var summary = Play(game, 4, 1f, 300);
+        Assert.Equal(4, summary.Won);
+        Assert.Equal(80, summary.CoinsEarned);
+        Assert.Equal(1080, summary.Coins);
+        Assert.Equal(4, game.Main.GetLevelWin());
+        Assert.Equal(5, summary.LevelReached);
+    }
+
+    [Fact]
+    public void A_stored_level_at_the_end_of_the_journey_plays_its_last_song_and_ends_with_the_letter()
+    {
+        using var game = new TestGame(seed: 3, beforeStart: d => d.Prefs.SetInt(Main.LevelKey, 5198));
+        var summary = Play(game, 10, 1f, 300);
+        Assert.Equal("the journey is over", summary.Stopped);
+        Assert.Equal(1, summary.Won);
+        Assert.Equal(5200, summary.LevelReached);
+        Assert.Equal(1, summary.Windows[nameof(WindowType.EndWindow)]);
+    }
+}
