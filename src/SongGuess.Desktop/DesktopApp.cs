@@ -69,6 +69,7 @@ public static class DesktopApp
             host.Frame(HeadlessFrame);
             host.Draw(NullRenderer.Instance);
             if (options.QuitAfter is double q && host.Time.UnscaledTime >= q - 1e-9) break;
+            run.AfterFrame(host);
             if (run.Player is { Finished: true }) break;
         }
         log.Info($"SongGuess quits after {host.Time.UnscaledTime:0.##} s of game time ({host.Time.FrameCount} frames)");
@@ -113,6 +114,7 @@ public static class DesktopApp
                 shotRequested = true;
             }
             host.Draw(renderer);
+            run.AfterFrame(host);
 
             bool shotPending = options.ScreenshotPath is not null && shotWritten is null;
             if (options.QuitAfter is double q ? t >= q - 1e-9 && !shotPending : shotWritten is not null) break;
@@ -142,7 +144,20 @@ public static class DesktopApp
     /// <summary>One run of the game: at its end the clip cache is tidied and an unattended run prints its summary.</summary>
     sealed class GameRun(AutoPlayer? player, Logger log)
     {
+        public const string FirstClipLine = "First clip playing:";
+        bool firstClipSeen;
+
         public AutoPlayer? Player => player;
+
+        /// <summary>Notes once how long the player waited for the first level's clip (the start-up figure).</summary>
+        public void AfterFrame(GameHost host)
+        {
+            if (firstClipSeen || SongGuess.Game.Song.SongManager.Instance is not { } songs || !songs.audio.IsPlaying) return;
+            firstClipSeen = true;
+            var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+            double ms = (DateTime.UtcNow - started).TotalMilliseconds;
+            log.Info($"{FirstClipLine} {ms:0} ms after the process started, {host.Time.UnscaledTime:0.##} s of game time");
+        }
 
         public int End()
         {

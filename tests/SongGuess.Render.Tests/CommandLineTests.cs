@@ -18,6 +18,10 @@ public class CommandLineTests
         Assert.Equal(new CommandLine(), CommandLine.Parse([], out _));
         Assert.True(CommandLine.Parse(["--headless"], out _)!.Headless);
         Assert.Equal("wechat", CommandLine.Parse(["--scene=wechat"], out _)!.Scene);
+        Assert.Equal(new CommandLine { Autoplay = 5, Accuracy = 0.75, Offline = true, Headless = true },
+            CommandLine.Parse(["--headless", "--autoplay", "5", "--accuracy=0.75", "--offline"], out _));
+        Assert.Equal(1.0, CommandLine.Parse(["--autoplay", "3"], out _)!.Accuracy);
+        Assert.Equal("tips", CommandLine.Parse(["--goto", "tips"], out _)!.Goto);
     }
 
     [Theory]
@@ -31,6 +35,14 @@ public class CommandLineTests
     [InlineData("--data-dir needs a folder", "--data-dir")]
     [InlineData("--scene takes one of: gallery, plugins, wechat", "--scene", "home")]
     [InlineData("cannot be combined with --headless", "--headless", "--screenshot", "x.png")]
+    [InlineData("--autoplay needs a number of levels, 1 or more", "--autoplay", "0")]
+    [InlineData("--autoplay needs a number of levels, 1 or more", "--autoplay", "many")]
+    [InlineData("--accuracy needs a share from 0 to 1", "--accuracy", "1.5")]
+    [InlineData("--accuracy needs a share from 0 to 1", "--accuracy", "NaN")]
+    [InlineData("--offline takes no value", "--offline=yes")]
+    [InlineData("--goto takes one of: launcher, main, level, tips", "--goto", "shop")]
+    [InlineData("--goto cannot be combined with --autoplay", "--goto", "main", "--autoplay", "2")]
+    [InlineData("cannot be combined with --autoplay or --goto", "--scene", "gallery", "--autoplay", "2")]
     public void Mistakes_are_named(string message, params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

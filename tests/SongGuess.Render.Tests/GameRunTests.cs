@@ -1,0 +1,85 @@
+using System.Text.Json;
+
+namespace SongGuess.Render.Tests;
+
+/// <summary>
+/// The game itself as a separate process: unattended play headless, and the shell's screens in a
+/// real window (launcher, main screen, tips window), kept in artifacts/screenshots.
+/// </summary>
+public sealed class GameRunTests : IDisposable
+{
+    readonly string work = Directory.CreateTempSubdirectory("songguess-game-").FullName;
+
+    const float Px = 540f / 720f;
+
+    static JsonElement Summary(DesktopProcess.Result r)
+    {
+        var line = r.Stdout.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("{\"levelsPlayed\"", StringComparison.Ordinal));
+        Assert.True(line is not null, "no summary line\n" + r);
+        return JsonDocument.Parse(line!).RootElement;
+    }
+
+    [Fact]
+    public void Headless_autoplay_plays_levels_1_to_5_from_the_built_in_pool_and_the_next_run_starts_at_level_6()
+    {
+        var data = Path.Combine(work, "data");
+        var first = DesktopProcess.Run(["--headless", "--autoplay", "5", "--offline", "--seed", "11", "--data-dir", data], timeoutSeconds: 90);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        Assert.DoesNotContain("[E]", first.Stdout + first.Stderr);
+        var s = Summary(first);
+        Assert.Equal(5, s.GetProperty("levelsPlayed").GetInt32());
+        Assert.Equal(5, s.GetProperty("won").GetInt32());
+        Assert.Equal(6, s.GetProperty("levelReached").GetInt32());
+        Assert.False(s.GetProperty("release").GetBoolean());
+        Assert.Equal([1, 2, 3, 4, 5], s.GetProperty("clipSources").EnumerateArray().Select(c => c.GetProperty("level").GetInt32()));
+        Assert.All(s.GetProperty("clipSources").EnumerateArray(), c => Assert.Equal("builtin", c.GetProperty("source").GetString()));
+        Assert.Contains("First clip playing:", first.Stdout);
+
+        var second = DesktopProcess.Run(["--headless", "--autoplay", "1", "--offline", "--data-dir", data], timeoutSeconds: 90);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        var clip = Assert.Single(Summary(second).GetProperty("clipSources").EnumerateArray());
+        Assert.Equal(6, clip.GetProperty("level").GetInt32());
+    }
+
+    PngImage Shoot(string name, string[] args, double at)
+    {
+        var shot = Path.Combine(work, name + ".png");
+        var r = DesktopProcess.Run([.. args, "--offline", "--screenshot", shot, "--screenshot-at", at.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", Path.Combine(work, name)], xvfb: true);
+        DesktopRunTests.KeepForPeople(shot, "game-" + name + ".png");
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.DoesNotContain("[E]", r.Stdout + r.Stderr);
+        var png = PngImage.Load(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        return png;
+    }
+
+    static (byte R, byte G, byte B) At(PngImage png, float designX, float designY) => png[(int)(designX * Px), (int)(designY * Px)];
+
+    [XvfbFact]
+    public void The_main_screen_shows_its_green_start_button_under_the_level()
+    {
+        var png = Shoot("main", ["--goto", "main"], 6);
+        var start = At(png, 360, 1090);
+        Assert.True(start.G > 170 && start.G > start.R + 40 && start.G > start.B + 40, $"start button {start}");
+        var ribbon = At(png, 250, 930);
+        Assert.True(ribbon.R > 180 && ribbon.G < 110, $"level ribbon {ribbon}");
+    }
+
+    [XvfbFact]
+    public void The_tips_window_opens_a_cream_card_over_the_dimmed_main_screen()
+    {
+        var png = Shoot("tips", ["--goto", "tips"], 7);
+        var card = At(png, 130, 760);
+        Assert.True(card.R > 235 && card.G > 225 && card.B > 200, $"card {card}");
+        var corner = At(png, 10, 1270);
+        var lit = At(Shoot("launcher", [], 1.2), 10, 1270);
+        Assert.True(corner.R + corner.G + corner.B < lit.R + lit.G + lit.B - 90, $"corner {corner} is not dimmed against {lit}");
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(work, recursive: true); }
+        catch (IOException) { }
+    }
+}
