@@ -51,6 +51,6 @@ public sealed class WholeGameLevelTests
         Assert.False(game.Shown(WindowType.GameFailWindow));
         Assert.Equal("第1关", game.Songs.Level.PlainText);
         Assert.True(game.Songs.TakesPicks);
-        Assert.Empty(game.Songs.items.Where(i => i.IsPicked));
+        Assert.DoesNotContain(game.Songs.items, i => i.IsPicked);
     }
 }
