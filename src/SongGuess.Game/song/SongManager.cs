@@ -517,6 +517,9 @@ public sealed class SongManager : SceneSingleton<SongManager>
             if (!RedEnvelopeManager.CheckRedPacketNew(SyncShowSuccessHandler)) SyncShowSuccessHandler();
             return;
         }
+        // The cash reward settles this win without the win window, which counts wins otherwise;
+        // the fallback window, if it still comes, finds the level counted already.
+        Settle.WinStatistics.Record(gameWinWindowData.songName, MainInstance?.reallevelId ?? curLevel);
         GlobalRedPacketManager.Instance.SendGamePass(CGBase.UserMaxLevel);
         GameplayConstants.isGamePass = false;
         SyncGamePass?.Stop();

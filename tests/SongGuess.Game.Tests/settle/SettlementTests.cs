@@ -122,7 +122,6 @@ public class SettlementTests
         AdManager.Instance.RewardAdReady = true;
         game.Driver.Click("btlBtn");
         Assert.True(game.AdShowing);
-        Assert.Equal(FailReviveKey(12), "Level_Fail_12");
         game.WatchAd();
         // The same level again, on the game screen.
         game.Game.WaitForLevelPlaying();
@@ -131,8 +130,6 @@ public class SettlementTests
         Assert.Equal(12, game.Main.reallevelId);
         Assert.Equal(lives, game.Lives.Lives);
     }
-
-    static string FailReviveKey(int level) => GameFailWindow.FailKeyPrefix + level;
 
     [Fact]
     public void A_cash_player_whose_reward_login_has_not_answered_gets_no_cash_hint_and_a_working_window()

@@ -139,3 +139,26 @@ public class StoreWindowTests
         Assert.True(game.UI.IsShown(WindowType.BuyLivesWindow));
     }
 }
+
+public class OnlineRewardTests
+{
+    static readonly DateTimeOffset Morning = new(2026, 5, 4, 9, 0, 0, TimeSpan.Zero);
+
+    [Theory]
+    [InlineData(null, 5)]                      // nothing stored: the daily count
+    [InlineData("2026/05/04 08:00:00", 2)]     // stored earlier today: kept
+    [InlineData("2026/05/03 10:00:00", 5)]     // yesterday, under a day ago: a new day
+    [InlineData("last week", 5)]               // unreadable: the daily count, with a warning
+    public void The_button_shows_todays_count_and_its_red_dot(string? storedAt, int count)
+    {
+        using var game = new SettleGame(start: Morning, beforeStart: p =>
+        {
+            if (storedAt is null) return;
+            p.SetInt(Game.Settle.OnlineRewardBtn.CountKey, 2);
+            p.SetString(Game.Settle.OnlineRewardBtn.FirstTimeKey, storedAt);
+        });
+        Assert.Equal(count, game.Main.OnlineRewardCount);
+        var button = game.Driver.Root.GetComponentsInChildren<Game.Settle.OnlineRewardBtn>(includeInactive: true).Single();
+        Assert.True(button.redTips.ActiveSelf);
+    }
+}
