@@ -270,6 +270,8 @@ public sealed class OnlineRewardBtn : Component
         dot.GetComponent<Image>()!.OutlineColor = Color.White;
         dot.GetComponent<Image>()!.OutlineWidth = 2;
         n.AddComponent(new OnlineRewardBtn { redTips = dot, btn = button });
+        // The dot follows the count for as long as the button is on screen.
+        n.AddComponent(new Redtips { Type = 1, badge = dot });
         return n;
     }
 }

@@ -203,6 +203,7 @@ public sealed class LivesSystem : SceneSingleton<LivesSystem>, ILivesSystem
         {
             StoreLives(lives + _lives);
             if (!runningCountdown) StartCountdown(GameplayConstants.timeToNextLife);
+            else NotifyUpdated();
         }
         else
         {
@@ -218,8 +219,10 @@ public sealed class LivesSystem : SceneSingleton<LivesSystem>, ILivesSystem
         if (lives < before) livesLost++;
         StoreLives(lives);
         if (lives < GameplayConstants.MaxLives && !runningCountdown) StartCountdown(GameplayConstants.timeToNextLife);
-        // Spent from above the maximum: no countdown, but the counters still show the new stock.
-        else if (!runningCountdown) NotifyFinished();
+        // The counters show the new stock at once, not at the countdown's next tick; spent from
+        // above the maximum there is no countdown at all.
+        else if (runningCountdown) NotifyUpdated();
+        else NotifyFinished();
     }
 
     /// <summary>Fills the lives to the maximum (a count above it stays).</summary>

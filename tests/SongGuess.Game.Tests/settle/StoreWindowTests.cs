@@ -128,6 +128,8 @@ public class StoreWindowTests
         Assert.Equal("05:00", game.Driver.Text("LivesBar/Countdown"));
         game.Driver.Advance(61.5);
         Assert.Equal("03:59", game.Driver.Text("LivesBar/Countdown"));
+        game.Lives.RemoveLife();
+        Assert.Equal("3", game.Driver.Text("LivesBar/Lives"));
 
         game.Coins.SpendCoins(345);
         Assert.Equal("12,000", game.Driver.Text("CoinsBar/Coins"));
@@ -160,5 +162,10 @@ public class OnlineRewardTests
         Assert.Equal(count, game.Main.OnlineRewardCount);
         var button = game.Driver.Root.GetComponentsInChildren<Game.Settle.OnlineRewardBtn>(includeInactive: true).Single();
         Assert.True(button.redTips.ActiveSelf);
+
+        // The dot goes when the rewards of the day are used up.
+        game.Main.OnlineRewardCount = 0;
+        game.Driver.RunFrames(1);
+        Assert.False(button.redTips.ActiveSelf);
     }
 }
