@@ -146,7 +146,8 @@ public sealed class SongManager : SceneSingleton<SongManager>
         StopLevelSteps();
         judged = false;
         heldPaused = false;
-        audio.Stop();
+        // The old record comes off: nothing may restart it under the new level.
+        audio.Clip = null;
         audioState = 0;
         ShowPauseSprite(1);
         SetNeedle(PointerStart);
@@ -331,8 +332,9 @@ public sealed class SongManager : SceneSingleton<SongManager>
     {
         SetNeedle(PointerStart);
         yield return TurnNeedle(PointerEnd).WaitForCompletion();
-        // A pick may have settled the level while the needle was coming down.
-        if (judged || audioState == 1) yield break;
+        // A pick may have settled the level while the needle was coming down; a clip held by the
+        // focus rules starts when they let go.
+        if (judged || audioState == 1 || heldPaused) yield break;
         audio.Play();
         BarVisulization.Instance?.SetAudioAudioSource(audio);
         GameplayConstants.AVAudioSession(!AdManager.Instance.IsFullScreenAdShowing);
@@ -390,8 +392,8 @@ public sealed class SongManager : SceneSingleton<SongManager>
         if (audioState == 1 || source is null) return;
         if (soundOn)
         {
-            // Only a clip the sound rules paused comes back; one the level flow stopped stays off.
-            if (heldPaused && !judged) audio.UnPause();
+            // Only a clip the sound rules held comes back; one the level flow stopped stays off.
+            if (heldPaused) Resume();
             heldPaused = false;
             audio.Volume = GameplayConstants.musicVolume;
         }
@@ -403,16 +405,23 @@ public sealed class SongManager : SceneSingleton<SongManager>
         if (audioState == 1 || source is null) return;
         if (paused)
         {
-            if (audio.IsPlaying)
-            {
-                audio.Pause();
-                heldPaused = true;
-            }
+            heldPaused = true;
+            if (audio.IsPlaying) audio.Pause();
+            return;
         }
-        else
+        if (heldPaused) Resume();
+        heldPaused = false;
+    }
+
+    /// <summary>Lets a held clip go on: the paused one resumes, one whose needle landed meanwhile starts.</summary>
+    void Resume()
+    {
+        if (judged) return;
+        if (audio.IsPaused) audio.UnPause();
+        else if (audio.Clip is not null && !audio.IsPlaying && needle is not { IsRunning: true })
         {
-            if (heldPaused && !judged) audio.UnPause();
-            heldPaused = false;
+            audio.Play();
+            BarVisulization.Instance?.SetAudioAudioSource(audio);
         }
     }
 
@@ -611,7 +620,8 @@ public sealed class SongManager : SceneSingleton<SongManager>
 
     public bool Tips()
     {
-        if (isSettlement) return false;
+        // Nothing to hint once the level is judged, or while it has no usable answers.
+        if (isSettlement || judged || items.Length == 0 || items[0].id == -1) return false;
         if (SongTips)
         {
             RedPacketTipsManager.ShowTips(HintUsedTip);

@@ -57,4 +57,24 @@ public sealed class HintTests
         Assert.False(game.Songs.SongTips);
         Assert.DoesNotContain(game.Driver.Log.Messages(), m => m.Contains("每关只限使用一次"));
     }
+
+    [Fact]
+    public void The_hint_is_refused_once_the_level_is_judged_and_on_a_level_without_usable_answers()
+    {
+        using (var game = new LevelFixture(rivals: false))
+        {
+            game.OpenLevelPlaying();
+            game.Pick(game.WrongAnswer());
+            Assert.False(game.Songs.Tips());
+            Assert.DoesNotContain(game.Songs.items, i => i.IsExcluded);
+        }
+        using (var game = new LevelFixture())
+        {
+            game.Driver.ExpectError(SongGuess.Game.Song.SongManager.LevelDataErrorLog);
+            SongGuess.Game.Shell.GameplayConstants.Release = true;
+            game.Songs.LoadLevel(1, true);
+            Assert.False(game.Songs.Tips());
+            Assert.False(game.Songs.SongTips);
+        }
+    }
 }

@@ -198,6 +198,20 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void Focus_lost_while_the_needle_drops_holds_the_clip_until_focus_comes_back()
+    {
+        using var game = new LevelFixture();
+        game.OpenLevel();
+        game.Driver.Advance(0.2);
+        GameplayConstants.GlobalSongState(true);
+        game.Driver.Advance(0.6);
+        Assert.False(game.Songs.audio.IsPlaying);
+
+        GameplayConstants.GlobalSongState(false);
+        Assert.True(game.Songs.audio.IsPlaying);
+    }
+
+    [Fact]
     public void The_player_s_pause_lifts_the_needle_and_survives_the_global_audio_hooks()
     {
         using var game = new LevelFixture();
