@@ -1,4 +1,5 @@
 using SongGuess.Engine.Storage;
+using SongGuess.Game.GameNet;
 using SongGuess.Game.Shell;
 using SongGuess.Game.Song;
 using SongGuess.TestSupport;
@@ -137,5 +138,79 @@ public sealed class StartupTests
         Assert.Equal((3, 0, 3), (summary.LevelsPlayed, summary.Won, summary.Lost));
         Assert.Equal(7, summary.Lives);
         Assert.Equal(4, summary.LevelReached);
+    }
+}
+
+/// <summary>Player state from the store and the song server: values that would run off a table are refused.</summary>
+public sealed class PlayerStateTests
+{
+    [Fact]
+    public void A_stored_song_type_that_is_no_type_is_refused_and_the_first_type_played()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("currentSongType", 9);
+        using var game = new TestGame(prefs: prefs);
+        game.PlayFirstLevel();
+
+        Assert.Equal(0, game.Main.currentSongType);
+        Assert.True(game.Driver.Log.Contains("Song type 9 from stored currentSongType is not a known type"));
+        Assert.Equal("0_1", Assert.Single(ClipSources.Current.Entries).Clip);
+    }
+
+    [Fact]
+    public void The_login_reply_is_handled_once_and_its_song_type_only_when_it_is_one_of_ours()
+    {
+        using var game = new TestGame();
+        game.PassLauncher();
+        var main = game.Main;
+
+        main.GCData_Song_Get_UserHandler(new GCData_Song_Get_User { userID = 42, currentSongType = 7 });
+        Assert.True(main.isInit);
+        Assert.Equal(42, GameplayConstants.PlayId);
+        Assert.Equal(0, main.currentSongType);
+        Assert.True(game.Driver.Log.Contains("Song type 7 from the login reply is not a known type"));
+        // The login hides the loading window; never shown, it is only named in the log.
+        Assert.True(game.Driver.Log.Contains("没有TypeLoadWindow"));
+
+        main.GCData_Song_Get_UserHandler(new GCData_Song_Get_User { userID = 43, currentSongType = 2 });
+        Assert.Equal(42, GameplayConstants.PlayId);
+        Assert.Equal(0, main.currentSongType);
+    }
+
+    [Fact]
+    public void The_first_download_and_decode_of_a_run_show_their_phases_on_the_loading_screen()
+    {
+        using var game = new TestGame();
+        game.PassLauncher();
+        game.Driver.RunUntil(() => GameplayConstants.isConfigLoad, 2, "the configuration phase finishing");
+        // Release mode holds the loading screen until the level's clip is there.
+        GameplayConstants.Release = true;
+        var loading = LoadManager.Instance!;
+        var cache = SongDataManager.Instance;
+        var clip = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "LocalMusic", "3_1.text"));
+        cache.Http = new HttpClient(new OneClip(clip));
+
+        SongGuess.Game.Song.Song? loaded = null;
+        cache.LoadSong(new SongGuess.Game.Song.Song { passID = 1, songName = "3_1", url = "http://songs.test/3_1" }, s => loaded = s, _ => { });
+        Assert.StartsWith("资源准备中", game.Driver.Text("LoadText"));
+        game.Driver.RunUntilReal(() => loaded is not null, 10, "the clip");
+
+        Assert.True(GameplayConstants.isNetworkLoad);
+        Assert.StartsWith("音乐资源准备中", game.Driver.Text("LoadText"));
+        Assert.True(loading.IsShowing);
+        Assert.True(File.Exists(Path.Combine(game.Driver.Files.Data, "Music", "3_1.jpg")));
+
+        // The pool hides the song phase once the player's clip is in: the level opens.
+        game.Songs.curLevelData = new SongGuess.Game.Song.SongLevelData { passID = 1, names = ["a", "b", "c"] };
+        loading.HideLoadType(LoadingType.SongLoad);
+        game.Driver.ExpectError("curSong Error");
+        game.Driver.RunUntil(() => !loading.IsShowing, 2, "the hand-over");
+        Assert.True(GameplayConstants.isSongLoad);
+    }
+
+    sealed class OneClip(byte[] clip) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token) =>
+            Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new ByteArrayContent(clip) });
     }
 }
