@@ -51,6 +51,8 @@ public sealed class GameServerStart
             var servers = GameServers.External(uri.ToString());
             GameServers.Install(servers);
             log.Info("Using the servers at " + uri + " (configuration " + servers.ConfigUrlPattern + ")");
+            // Headless, as below: the game's clock would run past a first, slow answer.
+            if (options.Headless) Probe(servers.ConfigUrlPattern, log).Wait(StartWait);
             return current = new GameServerStart(null, log);
         }
         current = StartLocal(files, log);
@@ -91,7 +93,7 @@ public sealed class GameServerStart
                 log.Error("The local server could not start: " + e.Message + "; playing from the built-in songs");
                 return null;
             }
-            await Probe(server, log);
+            await Probe(server.ConfigUrlPattern, log);
             return server;
         });
         GameServers.Install(new GameServers
@@ -106,18 +108,18 @@ public sealed class GameServerStart
 
     // Ready means answering: the first request of a process is slow while both sides warm up,
     // and the game's own first configuration request should not pay for that.
-    static async Task Probe(LocalServer server, Logger log)
+    static async Task Probe(string configUrlPattern, Logger log)
     {
         try
         {
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            var url = string.Format(System.Globalization.CultureInfo.InvariantCulture, server.ConfigUrlPattern, "probe", 0);
+            var url = string.Format(System.Globalization.CultureInfo.InvariantCulture, configUrlPattern, "probe", 0);
             using var answer = await Game.Net.NetServices.SharedHttpClient.GetAsync(url, limit.Token);
-            if (!answer.IsSuccessStatusCode) log.Warning($"The local server answers its configuration with HTTP {(int)answer.StatusCode}");
+            if (!answer.IsSuccessStatusCode) log.Warning($"The configuration server answers with HTTP {(int)answer.StatusCode}");
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
         {
-            log.Warning("The local server does not answer yet: " + e.Message);
+            log.Warning("The configuration server does not answer yet: " + e.Message);
         }
     }
 

@@ -1,0 +1,100 @@
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using SongGuess.Server;
+
+namespace SongGuess.EndToEnd.Tests;
+
+/// <summary>
+/// The local server on a free loopback port with a data folder (and so a SQLite file) of its own.
+/// The song catalogue is made once per test run and imported by every server, which keeps a
+/// server start well under a second.
+/// </summary>
+public sealed class ServerRig : IAsyncDisposable
+{
+    static readonly SemaphoreSlim catalogueGate = new(1, 1);
+    static string? catalogue;
+
+    public static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    readonly List<string> log = new();
+
+    ServerRig(string dataDirectory) => DataDirectory = dataDirectory;
+
+    public string DataDirectory { get; }
+    public LocalServer? Server { get; private set; }
+    public string BaseUrl { get; private set; } = "";
+    public IReadOnlyList<string> Log { get { lock (log) return log.ToArray(); } }
+
+    public static async Task<ServerRig> StartAsync()
+    {
+        var rig = new ServerRig(Directory.CreateTempSubdirectory("songguess-e2e-server-").FullName);
+        await rig.StartOnAsync("http://127.0.0.1:0");
+        return rig;
+    }
+
+    /// <summary>Starts again where it listened before (the game keeps the address it was given).</summary>
+    public Task RestartAsync() => StartOnAsync(BaseUrl);
+
+    async Task StartOnAsync(string urls)
+    {
+        Server = await LocalServer.StartAsync(new LocalServerOptions
+        {
+            DataDirectory = DataDirectory,
+            Urls = urls,
+            CatalogDirectory = await CatalogueAsync(),
+            Log = line => { lock (log) log.Add(line); },
+        });
+        BaseUrl = Server.BaseUrl;
+    }
+
+    public async Task StopAsync()
+    {
+        if (Server is { } s) await s.StopAsync();
+        Server = null;
+    }
+
+    /// <summary>Replaces the configuration template the server answers with.</summary>
+    public void WriteTemplate(string json) => File.WriteAllText(Path.Combine(DataDirectory, "GameConfig.template.json"), json);
+
+    public string ReadTemplate() => File.ReadAllText(Path.Combine(DataDirectory, "GameConfig.template.json"));
+
+    static async Task<string> CatalogueAsync()
+    {
+        await catalogueGate.WaitAsync();
+        try
+        {
+            if (catalogue is not null) return catalogue;
+            var maker = Directory.CreateTempSubdirectory("songguess-e2e-catalogue-").FullName;
+            var server = await LocalServer.StartAsync(new LocalServerOptions { DataDirectory = maker, SongsPerType = 4 });
+            await server.StopAsync();
+            return catalogue = Path.Combine(maker, "catalog");
+        }
+        finally { catalogueGate.Release(); }
+    }
+
+    /// <summary>A player of another install, logged in and moved to a level by asking for it.</summary>
+    public async Task<long> OtherPlayerAsync(string install, int level)
+    {
+        var login = await PostAsync("/song/get/user", $$"""{"deviceudid": "{{install}}", "device": "e2e"}""", install);
+        var id = login.GetProperty("userID").GetInt64();
+        await PostAsync("/song/guess/list", $$"""{"userID": {{id}}, "passID": {{level + 2}}, "type": 0}""", install);
+        return id;
+    }
+
+    public async Task<JsonElement> PostAsync(string path, string body, string install)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, BaseUrl + path) { Content = new StringContent(body, Encoding.UTF8) };
+        request.Headers.Add("deviceudid", install);
+        using var response = await Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        if (!response.IsSuccessStatusCode) throw new InvalidOperationException($"{path}: {(int)response.StatusCode} {text}");
+        return JsonDocument.Parse(text).RootElement.Clone();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        try { Directory.Delete(DataDirectory, true); } catch (IOException) { }
+    }
+}
