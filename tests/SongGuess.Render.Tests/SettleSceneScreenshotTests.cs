@@ -1,0 +1,73 @@
+namespace SongGuess.Render.Tests;
+
+/// <summary>
+/// The settlement and store screens in a real window, over the stand-in game screen. Each
+/// screenshot is kept in artifacts/screenshots and checked where its buttons must be.
+/// </summary>
+public sealed class SettleSceneScreenshotTests : IDisposable
+{
+    readonly string work = Directory.CreateTempSubdirectory("songguess-settle-").FullName;
+
+    const float Px = 540f / 720f;
+
+    PngImage Shoot(string scene, double at, string? name = null)
+    {
+        name ??= scene;
+        var shot = Path.Combine(work, name + ".png");
+        var r = DesktopProcess.Run(["--scene", scene, "--screenshot", shot, "--screenshot-at", at.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", Path.Combine(work, name)], xvfb: true);
+        DesktopRunTests.KeepForPeople(shot, "scene-" + name + ".png");
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.DoesNotContain("[E]", r.Stdout + r.Stderr);
+        var png = PngImage.Load(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        return png;
+    }
+
+    static (byte R, byte G, byte B) At(PngImage png, float designX, float designY) => png[(int)(designX * Px), (int)(designY * Px)];
+
+    static bool Green((byte R, byte G, byte B) c) => c.G > 150 && c.R < 130 && c.B < 130;
+    static bool Orange((byte R, byte G, byte B) c) => c.R > 220 && c.G > 90 && c.G < 200 && c.B < 90;
+
+    [XvfbFact]
+    public void Win_window_has_landed_with_its_green_next_button_over_the_dimmed_game()
+    {
+        var png = Shoot("win", 2.5);
+        var next = At(png, 300, 940);
+        Assert.True(Green(next), $"next button {next}");
+        var coin = At(png, 262, 740);
+        Assert.True(coin.R > 200 && coin.G > 150 && coin.B < 160, $"coin {coin}");
+    }
+
+    [XvfbFact]
+    public void Fail_window_offers_revival_with_the_way_on_held_back()
+    {
+        var png = Shoot("fail", 1.2);
+        var revive = At(png, 470, 780);
+        Assert.True(Orange(revive), $"revival button {revive}");
+    }
+
+    [XvfbFact]
+    public void Buy_lives_window_shows_both_ways_to_refill()
+    {
+        var png = Shoot("buylives", 1.5);
+        var video = At(png, 555, 840);
+        Assert.True(Green(video), $"video button {video}");
+        var coins = At(png, 555, 960);
+        Assert.True(Orange(coins), $"coin button {coins}");
+    }
+
+    [XvfbFact]
+    public void The_letter_has_risen_and_its_continue_button_has_faded_in()
+    {
+        var png = Shoot("letter", 8.5);
+        var button = At(png, 300, 1215);
+        Assert.True(button.B > 200 && button.R < 150, $"continue button {button}");
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(work, recursive: true); }
+        catch (IOException) { }
+    }
+}
