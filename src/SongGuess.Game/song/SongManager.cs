@@ -286,6 +286,12 @@ public sealed class SongManager : SceneSingleton<SongManager>
         isPreloading = false;
         FailLevelData(passId, false);
         FailSong(passId, false);
+        // The level may already be on screen, waiting for this very clip: play it now.
+        if (syncPlaySongStart && curLevel == passId && curSong?.levelClip is { } clip)
+        {
+            StopSyncPlaySong();
+            SongPlayHandler(clip);
+        }
     }
 
     IEnumerator SyncPlaySong()
@@ -297,6 +303,12 @@ public sealed class SongManager : SceneSingleton<SongManager>
             {
                 if (curSong is not null) SongPoolManager.Instance.AgainLoadSong(curSong);
                 yield return retryWait;
+                // The first clip of a run may have been taken for this level meanwhile (Preloading).
+                if (curSong is { levelClip: { } taken } && curSong.passID == curLevel)
+                {
+                    SongPlayHandler(taken);
+                    yield break;
+                }
                 var pool = SongPoolManager.Instance;
                 if (pool.HasSong() && pool.GetSongData(curLevel) is { } song)
                 {

@@ -79,4 +79,23 @@ public sealed class ReleaseLevelTests
         game.Driver.Advance(0.25);
         Assert.True(game.WindowShown(WindowType.GameFailWindow));
     }
+
+    [Fact]
+    public void A_first_level_opened_before_its_clip_arrived_plays_it_as_soon_as_it_comes()
+    {
+        using var game = new LevelFixture();
+        GameplayConstants.Release = true;
+        SongPoolManager.Instance.GCData_Song_Guess_ListHandler(new GCData_Song_Guess_List
+        {
+            passID = 1, index = 2, names = Names, localUrl = "0_1", type = 0,
+        });
+        game.Songs.LoadLevel(1, false);
+        Assert.Contains(SongManager.SongErrorLog, game.Driver.Log.Messages());
+        Assert.True(game.Songs.syncPlaySongStart);
+        Assert.Equal(Names, game.Titles);
+
+        game.Driver.Advance(0.7);
+        Assert.True(game.Songs.audio.IsPlaying);
+        Assert.False(game.Songs.syncPlaySongStart);
+    }
 }
