@@ -42,6 +42,7 @@ public sealed class ScreenTour : Component
         yield return Wait.Seconds(0.3f);
         Press(PictureScene.Instance!.Home.Node);
         yield return Wait.Seconds(0.5f);
+        if (Screen == "settings" && MainScene.Instance is { } main) Press(main.SettingBtn.Node);
         if (Screen == "tips")
             UIManager.Instance?.ShowWindow(WindowType.TipsWindow,
                 new TipsWindowData((int)TipsType.NetError, "网络连接失败，请检查网络设置后重新连接", "提示"));

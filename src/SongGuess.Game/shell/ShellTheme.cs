@@ -41,15 +41,17 @@ public static class ShellTheme
     /// <summary>A big rounded button with a darker rim below, a gradient face and a bold shadowed label.</summary>
     public static Node FatButton(string name, string label, float x, float y, float w, float h, Color top, Color bottom, float fontSize = 44)
     {
+        // White reads well on green, blue and pink; a yellow face takes brown lettering.
+        bool light = top.R > 230 && top.G > 200 && top.B < 160;
         var n = Ui.Node(name, x, y, w, h);
         n.AddComponent(new Image { Color = bottom, GradientTo = top, Shape = ImageShape.Rounded, CornerRadius = h / 2, OutlineColor = new Color(255, 255, 255, 200), OutlineWidth = 4 });
         n.AddComponent(new Button());
         var shine = n.Add(Ui.Panel("Shine", 0, -h * 0.22f, w - 40, h * 0.32f, new Color(255, 255, 255, 70), h * 0.16f));
         shine.GetComponent<Image>()!.RaycastTarget = false;
-        var text = n.Add(Ui.Label("Text", label, 0, 2, w - 24, h, fontSize, Color.White));
+        var text = n.Add(Ui.Label("Text", label, 0, 2, w - 24, h, fontSize, light ? Brown : Color.White));
         var t = text.TextOf();
         t.Bold = true;
-        t.ShadowColor = new Color(90, 40, 10, 140);
+        t.ShadowColor = light ? new Color(255, 255, 255, 120) : new Color(90, 40, 10, 140);
         return n;
     }
 
