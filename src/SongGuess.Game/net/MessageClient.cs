@@ -48,10 +48,17 @@ public abstract class MessageClient<TMessage, TBuffer>
         {
             return false;
         }
+        Dispatch(message);
+        return true;
+    }
 
+    // Apart from Update so that the handler-error closure is only made when a reply is there:
+    // an idle frame allocates nothing.
+    void Dispatch(TMessage message)
+    {
         var type = message.Type;
         var body = Message.DefaultEncoding.GetString(message.Payload);
-        if (!Accept(type, body)) return true;
+        if (!Accept(type, body)) return;
 
         object? record;
         try
@@ -61,17 +68,16 @@ public abstract class MessageClient<TMessage, TBuffer>
         catch (Exception e)
         {
             OnUnreadable(type, body, e);
-            return true;
+            return;
         }
 
         if (!Registry.HasHandler(type))
         {
             OnUnhandled(type);
-            return true;
+            return;
         }
         OnDispatching(type);
         Registry.Handler(type, record, e => OnHandlerFailed(type, e));
-        return true;
     }
 
     object Parse(string type, string body)
