@@ -45,7 +45,8 @@ public sealed class LoadManager : SceneSingleton<LoadManager>
     {
         curType = type;
         gameStartLoadText.Content = PhaseText(type);
-        if (!IsShowing || Host is null) return;
+        // Once the hand-over is under way its own wait drives the bar.
+        if (!IsShowing || Host is null || startGame is { IsRunning: true }) return;
         SyncLoad?.Stop();
         SyncLoad = StartStep(Progress());
     }

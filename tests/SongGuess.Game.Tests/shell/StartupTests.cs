@@ -1,5 +1,6 @@
 using SongGuess.Engine.Storage;
 using SongGuess.Game.GameNet;
+using SongGuess.Game.Platform;
 using SongGuess.Game.Shell;
 using SongGuess.Game.Song;
 using SongGuess.TestSupport;
@@ -212,5 +213,53 @@ public sealed class PlayerStateTests
     {
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token) =>
             Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new ByteArrayContent(clip) });
+    }
+}
+
+/// <summary>The player's record kept by <see cref="Main"/>: level changes, the review prompt, the first win.</summary>
+public sealed class PlayerRecordTests
+{
+    const string ShowComment = PluginClasses.WebViewPlugin + "#ShowComment";
+
+    [Theory]
+    [InlineData(0, 15, 0)]
+    [InlineData(10, 9, 0)]
+    [InlineData(10, 10, 1)]
+    [InlineData(10, 14, 1)]
+    public void The_review_prompt_comes_once_at_the_first_level_change_that_reaches_its_level(int from, int levelChanges, int prompts)
+    {
+        RecordingPlugin plugin = null!;
+        using var game = new TestGame(beforeStart: d => plugin = new RecordingPlugin().InstallFor(d));
+        game.PassLauncher();
+        GameplayConstants.CommentPrompt = from;
+        int changes = 0;
+        game.Main.Subscribe(() => changes++);
+
+        for (int i = 0; i < levelChanges; i++) game.Main.NextLevel();
+
+        Assert.Equal(prompts, plugin.Count(ShowComment));
+        Assert.Equal(prompts == 1, game.Prefs.HasKey("First_CommentPrompt"));
+        Assert.Equal(levelChanges, game.Prefs.GetInt("num_Level_Id"));
+        Assert.Equal(levelChanges + 1, game.Main.reallevelId);
+        Assert.Equal(levelChanges, changes);
+        Assert.True(GameplayConstants.nextLevel || levelChanges == 0);
+    }
+
+    [Fact]
+    public void The_first_win_is_remembered_once_and_every_win_counted()
+    {
+        using var game = new TestGame(start: new DateTimeOffset(2026, 3, 2, 9, 0, 0, TimeSpan.Zero));
+        game.PassLauncher();
+        var main = game.Main;
+
+        main.Statistics("小苹果", 1);
+        game.Driver.AdvanceClockOnly(TimeSpan.FromDays(3));
+        main.Statistics("吻别", 2);
+
+        Assert.Equal("小苹果", main.GetFirstSongName());
+        Assert.Equal(2, main.GetLevelWin());
+        Assert.Equal("2026/3/2", game.Prefs.GetString("Frist_Song_Time"));
+        Assert.Equal("2026-3-2", main.GetFirstSongTime());
+        Assert.Equal("2026-3-2", main.GetFirstWithdrawalTime());
     }
 }
