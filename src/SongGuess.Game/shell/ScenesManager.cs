@@ -54,6 +54,8 @@ public sealed class ScenesManager : SceneSingleton<ScenesManager>
         var picture = Scenes().picture;
         picture.Node.SetActive(true);
         picture.Node.SetAsLastSibling();
+        // The game windows (win, fail, tips) are drawn over the game screen, not under it.
+        if (UIManager.Instance is { } windows && windows.Node.Parent == picture.Node.Parent) windows.Node.SetAsLastSibling();
         picture.Init();
     }
 

@@ -17,6 +17,9 @@ public sealed class WholeGameLevelTests
         game.Answer(right: true);
         game.Driver.RunUntil(() => game.Shown(WindowType.GameWinWindow), 6, "the win window");
         game.Driver.Advance(1.5);
+        // Drawn over the game screen (the screen's own pictures take no clicks, so a click alone cannot tell).
+        Assert.True(game.Windows.Node.SiblingIndex > game.GameScreen.Node.SiblingIndex);
+        Assert.Equal(game.GameScreen.Node.Parent, game.Windows.Node.Parent);
         game.Driver.Click("Next");
         game.WaitForLevelPlaying();
 
