@@ -199,8 +199,7 @@ public sealed class CashBar : Component
         pill.GetComponent<Image>()!.OutlineColor = SettleTheme.Gold;
         pill.GetComponent<Image>()!.OutlineWidth = 3;
         pill.AddComponent(new Button());
-        var headRing = bar.Add(SettleTheme.NoHit(Ui.Circle("HeadRing", -100, 0, 70, SettleTheme.Gold)));
-        _ = headRing;
+        bar.Add(SettleTheme.NoHit(Ui.Circle("HeadRing", -100, 0, 70, SettleTheme.Gold)));
         var head = bar.Add(SettleTheme.NoHit(Ui.Circle("Head", -100, 0, 60, Color.FromHex(0xFFE0B8))));
         // A plain figure until the player's own picture arrives.
         head.Add(SettleTheme.NoHit(Ui.Circle("Face", 0, -8, 24, Color.FromHex(0xE89A6A))));

@@ -48,10 +48,9 @@ public sealed class Celebration : Component
         for (int i = 0; i < StarCount; i++)
         {
             var star = Ui.Node("Star" + i, (Next() - 0.5f) * w * 0.8f, -h * 0.28f + (Next() - 0.5f) * h * 0.25f, 34, 34);
-            var a = star.Add(SettleTheme.NoHit(Ui.Panel("A", 0, 0, 34, 8, Color.White, 4)));
-            var b = star.Add(SettleTheme.NoHit(Ui.Panel("B", 0, 0, 8, 34, Color.White, 4)));
+            star.Add(SettleTheme.NoHit(Ui.Panel("A", 0, 0, 34, 8, Color.White, 4)));
+            star.Add(SettleTheme.NoHit(Ui.Panel("B", 0, 0, 8, 34, Color.White, 4)));
             star.Add(SettleTheme.NoHit(Ui.Circle("Core", 0, 0, 12, SettleTheme.Gold)));
-            _ = a; _ = b;
             star.Tag = new Vector3(Next(), 0, 0);
             root.Add(star);
             c.stars.Add(star);

@@ -60,8 +60,7 @@ public sealed class EndWindow : UIWindowBase
     static Node Build()
     {
         var root = SettleTheme.WindowRoot(nameof(WindowType.EndWindow));
-        var sky = root.Add(Ui.Gradient("Sky", 0, 0, Design.Width, Design.Height, Color.FromHex(0x2B2D6E), Color.FromHex(0x0E5A6B)));
-        _ = sky;
+        root.Add(Ui.Gradient("Sky", 0, 0, Design.Width, Design.Height, Color.FromHex(0x2B2D6E), Color.FromHex(0x0E5A6B)));
         var window = root.AddComponent(new EndWindow());
         AddStars(root);
 

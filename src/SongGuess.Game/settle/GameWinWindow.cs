@@ -133,8 +133,7 @@ public sealed class GameWinWindow : UIWindowBase
             FillOrigin = FillOrigin.Bottom,
             RaycastTarget = false,
         });
-        var spinner = fanNode.AddComponent(new Spin { degreesPerSecond = 12f });
-        _ = spinner;
+        fanNode.AddComponent(new Spin { degreesPerSecond = 12f });
 
         content.Add(SettleTheme.Card("Card", 0, 130, 600, 640));
         BuildRecordMedal(content, 0, -300);

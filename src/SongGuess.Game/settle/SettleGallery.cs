@@ -22,7 +22,7 @@ public static class SettleGallery
     {
         GameServices.Install(new GameServices { Host = host, Prefs = preferences, Files = files });
         var root = host.Root;
-        var screenNode = root.Add(GameScreen(host, files));
+        root.Add(GameScreen(host, files));
 
         var ui = new Node("UIManager");
         root.Add(ui);
@@ -32,7 +32,6 @@ public static class SettleGallery
         SceneComponents.AttachAll(scene, host.Log);
         var main = scene.AddComponent(new Main());
         scene.AddComponent(new ScenesManager());
-        _ = screenNode;
 
         host.StartStep(Open(manager, main, screen));
     }

@@ -42,7 +42,7 @@ public class BarVisulizationTests
     {
         using var scope = SingletonScope.Begin();
         using var driver = new GameDriver();
-        var row = driver.Root.Add(BarVisulization.Build("Bars", 360, 900, 600, 300));
+        driver.Root.Add(BarVisulization.Build("Bars", 360, 900, 600, 300));
         var bars = BarVisulization.Instance!;
         driver.RunFrames(1);
         Assert.Equal(44, bars.barsSpritesCount);
@@ -63,7 +63,6 @@ public class BarVisulizationTests
         var held = bars.barsSprites.Select(b => b.Node.Height).ToArray();
         driver.Advance(3);
         Assert.Equal(held, bars.barsSprites.Select(b => b.Node.Height).ToArray());
-        _ = row;
     }
 
     [Fact]
