@@ -65,6 +65,19 @@ public sealed class SettleSceneScreenshotTests : IDisposable
         Assert.True(button.B > 200 && button.R < 150, $"continue button {button}");
     }
 
+    [XvfbFact]
+    public void The_spectrum_bars_move_with_the_playing_clip()
+    {
+        var early = Shoot("bars", 3.0, "bars-early");
+        var late = Shoot("bars", 3.5, "bars-late");
+        // The bar row stands on design y 1040 and reaches up to 150 units.
+        int changed = 0;
+        for (float y = 880; y < 1040; y += 2)
+            for (float x = 60; x < 660; x += 2)
+                if (At(early, x, y) != At(late, x, y)) changed++;
+        Assert.True(changed > 200, $"{changed} sampled points of the bar row changed in half a second");
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(work, recursive: true); }
