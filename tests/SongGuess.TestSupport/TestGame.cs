@@ -19,16 +19,20 @@ public sealed class TestGame : IDisposable
     /// <param name="prefs">A store to start from (a returning player); a fresh in-memory one otherwise.</param>
     /// <param name="options">How the run is set up; offline by default.</param>
     /// <param name="beforeStart">Runs after the scope and driver exist and before the game starts (set configuration, files).</param>
+    /// <param name="withPlugin">Installs a <see cref="RecordingPlugin"/> as the platform, so plug-in calls are written down in <see cref="Plugin"/>.</param>
     public TestGame(int seed = 1, IPreferences? prefs = null, GameOptions? options = null,
-        Action<GameDriver>? beforeStart = null, string? dataDirectory = null, DateTimeOffset? start = null)
+        Action<GameDriver>? beforeStart = null, string? dataDirectory = null, DateTimeOffset? start = null, bool withPlugin = false)
     {
         scope = SingletonScope.Begin();
         Driver = new GameDriver(seed, start: start, dataDirectory: dataDirectory, preferences: prefs);
+        if (withPlugin) Plugin = new RecordingPlugin().InstallFor(Driver);
         beforeStart?.Invoke(Driver);
         Services = GameBoot.Start(Driver.Host, Driver.Prefs, Driver.Files, options ?? new GameOptions { Offline = true });
     }
 
     public GameDriver Driver { get; }
+    /// <summary>The recording plug-in layer, when the game was made with one.</summary>
+    public RecordingPlugin? Plugin { get; }
     public GameServices Services { get; }
     public GameHost Host => Driver.Host;
     public IPreferences Prefs => Driver.Prefs;

@@ -53,6 +53,30 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void The_start_button_reopens_the_level_on_screen_and_without_lives_offers_them_instead()
+    {
+        using var game = new TestGame();
+        game.PlayFirstLevel();
+        var titles = game.Songs.items.Select(i => i.name.PlainText).ToArray();
+        game.GoHome();
+        Assert.True(game.MainScreen.startFillGame.Interactable);
+
+        game.Driver.Click(MainScene.StartButtonName);
+        game.WaitForLevelPlaying();
+        Assert.Equal(1, game.Songs.curLevel);
+        Assert.Equal(titles, game.Songs.items.Select(i => i.name.PlainText));
+        Assert.Equal(0f, game.MainScreen.CanvasGroup.Alpha);
+
+        game.GoHome();
+        game.Prefs.SetInt("num_lives", 0);
+        game.Driver.Click(MainScene.StartButtonName);
+        game.Driver.Advance(0.5);
+        Assert.True(game.Shown(WindowType.BuyLivesWindow));
+        Assert.False(game.GameScreen.Node.ActiveInHierarchy);
+        Assert.True(game.MainScreen.startFillGame.Interactable);
+    }
+
+    [Fact]
     public void A_stored_level_count_of_7_starts_the_game_at_level_8()
     {
         var prefs = new MemoryPreferences();
@@ -228,8 +252,8 @@ public sealed class PlayerRecordTests
     [InlineData(10, 14, 1)]
     public void The_review_prompt_comes_once_at_the_first_level_change_that_reaches_its_level(int from, int levelChanges, int prompts)
     {
-        RecordingPlugin plugin = null!;
-        using var game = new TestGame(beforeStart: d => plugin = new RecordingPlugin().InstallFor(d));
+        using var game = new TestGame(withPlugin: true);
+        var plugin = game.Plugin!;
         game.PassLauncher();
         GameplayConstants.CommentPrompt = from;
         int changes = 0;
