@@ -24,7 +24,7 @@ public static class SettleGallery
         var root = host.Root;
         root.Add(GameScreen(host, files));
 
-        var ui = new Node("UIManager");
+        var ui = new Node("UIManager", Design.Width, Design.Height) { Position = Design.Center };
         root.Add(ui);
         var manager = ui.AddComponent(new UIManager());
         var scene = new Node("Main");

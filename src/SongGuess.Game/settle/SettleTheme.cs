@@ -33,7 +33,8 @@ public static class SettleTheme
     ];
 
     /// <summary>A window's root: the whole screen, centred, so children are placed from the middle.</summary>
-    public static Node WindowRoot(string name) => Ui.Node(name, Design.Width / 2f, Design.Height / 2f, Design.Width, Design.Height);
+    /// <summary>A window's full-screen root, centred on the window manager's node (which covers the screen, centred).</summary>
+    public static Node WindowRoot(string name) => Ui.Node(name, 0, 0, Design.Width, Design.Height);
 
     /// <summary>The full-screen dim layer, child of a window root; it also keeps clicks off the screen below.</summary>
     public static Node Backdrop(string name = "Backdrop") => Ui.Panel(name, 0, 0, Design.Width, Design.Height, Dim);
