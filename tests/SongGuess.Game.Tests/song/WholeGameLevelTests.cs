@@ -20,6 +20,7 @@ public sealed class WholeGameLevelTests
         // Drawn over the game screen (the screen's own pictures take no clicks, so a click alone cannot tell).
         Assert.True(game.Windows.Node.SiblingIndex > game.GameScreen.Node.SiblingIndex);
         Assert.Equal(game.GameScreen.Node.Parent, game.Windows.Node.Parent);
+        Assert.InRange(game.Driver.Find("Next").WorldCenter.X, 300f, 420f);
         game.Driver.Click("Next");
         game.WaitForLevelPlaying();
 
