@@ -19,12 +19,14 @@ public sealed class LocalServer : IAsyncDisposable
 {
     readonly WebApplication app;
     readonly ServerContext server;
+    readonly ClipMaker clips;
     int stopped;
 
-    LocalServer(WebApplication app, ServerContext server, string baseUrl)
+    LocalServer(WebApplication app, ServerContext server, ClipMaker clips, string baseUrl)
     {
         this.app = app;
         this.server = server;
+        this.clips = clips;
         BaseUrl = baseUrl;
     }
 
@@ -71,7 +73,8 @@ public sealed class LocalServer : IAsyncDisposable
 
         var app = builder.Build();
         app.Use(next => ctx => Guarded(ctx, next, log));
-        SongProtocol.Map(app, server, catalogue);
+        var clips = new ClipMaker(catalogue, log);
+        SongProtocol.Map(app, server, catalogue, clips);
         ConfigProtocol.Map(app, server);
 
         try
@@ -89,7 +92,9 @@ public sealed class LocalServer : IAsyncDisposable
         var baseUrl = addresses.First().TrimEnd('/');
         server.BaseUrl = baseUrl;
         log($"SongGuess server listening on {string.Join(", ", addresses)}; data in {dataDirectory} ({catalogue.Songs.Count} songs)");
-        return new LocalServer(app, server, baseUrl);
+        if (clips.HasWork) log("The default catalogue's clips are made as they are asked for, and the rest in the background");
+        clips.StartBackground();
+        return new LocalServer(app, server, clips, baseUrl);
     }
 
     /// <summary>Turns refusals into their status and message, and anything unexpected into a logged 500.</summary>
@@ -117,6 +122,7 @@ public sealed class LocalServer : IAsyncDisposable
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref stopped, 1) != 0) return;
+        await clips.DisposeAsync();
         await app.StopAsync();
         await app.DisposeAsync();
         server.Database.Release();

@@ -23,7 +23,8 @@ public sealed class DesktopRunTests : IDisposable
         var sources = Sources(summary);
         Assert.Contains("download", sources);
         Assert.DoesNotContain("builtin", sources);
-        Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "Music"), "0_*.jpg"));
+        // Clips of the levels played are tidied away at exit; the cache itself stays.
+        Assert.True(Directory.Exists(Path.Combine(data, "Music")));
         Assert.True(File.Exists(Path.Combine(data, "server", "songguess.db")));
     }
 

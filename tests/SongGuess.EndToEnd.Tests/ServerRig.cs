@@ -65,10 +65,9 @@ public sealed class ServerRig : IAsyncDisposable
         try
         {
             if (catalogue is not null) return catalogue;
-            var maker = Directory.CreateTempSubdirectory("songguess-e2e-catalogue-").FullName;
-            var server = await LocalServer.StartAsync(new LocalServerOptions { DataDirectory = maker, SongsPerType = 4 });
-            await server.StopAsync();
-            return catalogue = Path.Combine(maker, "catalog");
+            var folder = Directory.CreateTempSubdirectory("songguess-e2e-catalogue-").FullName;
+            await Task.Run(() => SongGuess.ClipSynth.Catalogue.Write(folder, songsPerType: 4));
+            return catalogue = folder;
         }
         finally { catalogueGate.Release(); }
     }

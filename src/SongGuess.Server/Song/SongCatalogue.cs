@@ -31,9 +31,17 @@ internal sealed class SongCatalogue
 
     public IReadOnlyList<CatalogueSong> Songs { get; }
 
-    SongCatalogue(IReadOnlyList<CatalogueSong> songs)
+    /// <summary>The folder the clips are in.</summary>
+    public string Folder { get; }
+
+    /// <summary>A default catalogue whose clips are still being made (see <see cref="ClipMaker"/>).</summary>
+    public bool Pending { get; }
+
+    SongCatalogue(IReadOnlyList<CatalogueSong> songs, string directory, bool pending)
     {
         Songs = songs;
+        Folder = directory;
+        Pending = pending;
         byType = new CatalogueSong[SongRules.TypeCount][];
         titlesByType = new string[SongRules.TypeCount][];
         for (var t = 0; t < SongRules.TypeCount; t++)
@@ -63,11 +71,15 @@ internal sealed class SongCatalogue
             {
                 foreach (var song in incoming.Songs)
                 {
+                    // A default catalogue still making its clips hands its marker on instead.
+                    if (!File.Exists(song.Path)) continue;
                     var target = System.IO.Path.Combine(staging, System.IO.Path.GetRelativePath(source, song.Path));
                     Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
                     File.Copy(song.Path, target);
                 }
                 File.Copy(System.IO.Path.Combine(source, ManifestName), System.IO.Path.Combine(staging, ManifestName));
+                if (incoming.Pending)
+                    File.Copy(System.IO.Path.Combine(source, DefaultCatalogue.PendingMarker), System.IO.Path.Combine(staging, DefaultCatalogue.PendingMarker));
             });
             log($"Imported the catalogue of {source} ({incoming.Songs.Count} songs)");
         }
@@ -117,6 +129,8 @@ internal sealed class SongCatalogue
         if (entries is null)
             throw new InvalidDataException($"{manifest} holds no entries");
 
+        // Only our own generated catalogue may name clips it has not made yet.
+        var pending = File.Exists(System.IO.Path.Combine(root, DefaultCatalogue.PendingMarker));
         var songs = new List<CatalogueSong>(entries.Length);
         var rootWithSeparator = root.EndsWith(System.IO.Path.DirectorySeparatorChar) ? root : root + System.IO.Path.DirectorySeparatorChar;
         for (var i = 0; i < entries.Length; i++)
@@ -133,14 +147,14 @@ internal sealed class SongCatalogue
             if (!path.StartsWith(rootWithSeparator, StringComparison.Ordinal))
                 throw new InvalidDataException($"{manifest}: entry {i} names \"{entry.File}\", outside the catalogue folder");
             var info = new FileInfo(path);
-            if (!info.Exists)
+            if (!info.Exists && !pending)
                 throw new InvalidDataException($"{manifest}: entry {i} names \"{entry.File}\", which does not exist");
-            if (info.Length == 0)
+            if (info.Exists && info.Length == 0)
                 throw new InvalidDataException($"{manifest}: entry {i} names \"{entry.File}\", which is empty");
-            songs.Add(new CatalogueSong(i, entry.Type, entry.Title.Trim(), path, info.Length));
+            songs.Add(new CatalogueSong(i, entry.Type, entry.Title.Trim(), path, info.Exists ? info.Length : 0));
         }
 
-        var catalogue = new SongCatalogue(songs);
+        var catalogue = new SongCatalogue(songs, root, pending);
         for (var t = 0; t < SongRules.TypeCount; t++)
         {
             if (catalogue.TitlesOfType(t).Count < SongRules.AnswerCount)

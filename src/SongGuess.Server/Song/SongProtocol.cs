@@ -21,19 +21,21 @@ internal sealed class SongProtocol
     readonly SongCatalogue catalogue;
     readonly LevelDealer dealer;
     readonly PlayerStore players;
+    readonly ClipMaker clips;
     readonly SongJson json = new(new JsonSerializerOptions(Wire.Options));
 
-    SongProtocol(ServerContext server, SongCatalogue catalogue)
+    SongProtocol(ServerContext server, SongCatalogue catalogue, ClipMaker clips)
     {
         this.server = server;
         this.catalogue = catalogue;
+        this.clips = clips;
         dealer = new LevelDealer(catalogue, server.Settings.PackagedClips);
         players = new PlayerStore(server.Database);
     }
 
-    public static void Map(IEndpointRouteBuilder app, ServerContext server, SongCatalogue catalogue)
+    public static void Map(IEndpointRouteBuilder app, ServerContext server, SongCatalogue catalogue, ClipMaker clips)
     {
-        var song = new SongProtocol(server, catalogue);
+        var song = new SongProtocol(server, catalogue, clips);
         app.MapPost("/song/get/user", new RequestDelegate(song.GetUser));
         app.MapPost("/song/guess/list", new RequestDelegate(song.GuessList));
         app.MapPost("/song/change/type", new RequestDelegate(song.ChangeType));
@@ -140,6 +142,7 @@ internal sealed class SongProtocol
         var song = int.TryParse(ctx.Request.RouteValues["id"]?.ToString(), CultureInfo.InvariantCulture, out var id)
             ? catalogue.Find(id) : null;
         if (song is null) throw ApiError.NotFound("no such clip");
+        await clips.EnsureAsync(song);
         var file = new FileInfo(song.Path);
         if (!file.Exists)
         {
