@@ -24,7 +24,7 @@ public class LevelFrameBench
     GameHost host = null!;
     SongManager songs = null!;
 
-    [GlobalSetup(Targets = [nameof(WaitingForPick), nameof(WaitingForPickWithDraw), nameof(LevelWithRivals)])]
+    [GlobalSetup]
     public void Setup()
     {
         var data = Path.Combine(Path.GetTempPath(), "songguess-bench-" + Guid.NewGuid().ToString("N"));
@@ -49,15 +49,6 @@ public class LevelFrameBench
         Frames(60);
     }
 
-    /// <summary>The same scene with the song server's client switched off: what the level screen itself costs.</summary>
-    [GlobalSetup(Target = nameof(WaitingForPickLevelScreenOnly))]
-    public void SetupLevelScreenOnly()
-    {
-        Setup();
-        host.Root.FindDeep(nameof(GameNetWorkManager))?.SetActive(false);
-        Frames(60);
-    }
-
     void Frames(int n)
     {
         for (int i = 0; i < n; i++) host.Frame(Dt);
@@ -65,9 +56,6 @@ public class LevelFrameBench
 
     [Benchmark(Description = "frame while the level waits for a pick")]
     public void WaitingForPick() => host.Frame(Dt);
-
-    [Benchmark(Description = "frame while the level waits for a pick, song client off")]
-    public void WaitingForPickLevelScreenOnly() => host.Frame(Dt);
 
     [Benchmark(Description = "frame while the level waits for a pick, with the draw walk")]
     public void WaitingForPickWithDraw()
