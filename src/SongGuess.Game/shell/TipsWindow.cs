@@ -128,10 +128,16 @@ public sealed class TipsWindow : UIWindowBase
     }
 }
 
-/// <summary>The loading window of a manual re-login: it only hides the banner while it is up.</summary>
+/// <summary>The loading window of a manual re-login: it hides the banner while it is up.</summary>
 public sealed class LoadWindow : UIWindowBase
 {
-    public override void OnShow() => Ads.AdManager.Instance.hideBanner();
+    public override void OnShow()
+    {
+        // Made transparent like the animated windows but never faded in: it shows itself.
+        canvasGroup.Alpha = 1f;
+        Ads.AdManager.Instance.hideBanner();
+    }
+
     public override void OnShow(UIEventData data) => OnShow();
     public override void OnHide() => Ads.AdManager.Instance.showBannerAd();
 

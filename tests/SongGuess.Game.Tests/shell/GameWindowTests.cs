@@ -69,6 +69,19 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_loading_window_shows_at_once_without_its_content_animating_and_goes_at_once()
+    {
+        Windows.ShowWindow(WindowType.LoadWindow);
+        var window = Windows.windows[WindowType.LoadWindow];
+        Assert.Equal(1f, window.canvasGroup.Alpha);
+        Assert.True(game.Driver.IsShown("Spinner"));
+        game.Driver.Advance(0.6);
+        Assert.Equal(Vector2.Zero, window.WindowContent.Scale);
+        Windows.HideWindow(WindowType.LoadWindow);
+        Assert.False(window.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void Hiding_a_window_never_shown_only_logs_it()
     {
         Windows.HideWindow(WindowType.LoadWindow);
