@@ -12,6 +12,8 @@ public sealed class AIItem : Component
 {
     public Vector2 pos;
     public Image image = null!;
+    /// <summary>On its way to a row; the row lines it up when it lands.</summary>
+    public bool flying;
 
     protected override bool WantsUpdate => false;
 
@@ -60,8 +62,10 @@ public sealed class AIContainer : Component
         node.Scale = Vector2.One;
         node.SetActive(true);
         node.KillTweens();
+        item.flying = true;
         node.MoveTo(Vector2.Zero, FlySeconds).SetEase(Ease.OutCubic).OnComplete(() =>
         {
+            item.flying = false;
             if (node.Parent != Node) return;
             node.SetAsLastSibling();
             Refresh();
@@ -76,6 +80,9 @@ public sealed class AIContainer : Component
     public static Vector2 ArrivalPoint(int side, float y) =>
         new(Design.Center.X + 2f * side * (Design.Width * 0.3f), Design.Center.Y - y / ArrivalSpread * (Design.Height / 2f));
 
+    /// <summary>Seconds the pictures take to step to their new places when the row changes.</summary>
+    public const float SettleSeconds = 0.15f;
+
     public void Refresh()
     {
         int n = AiItems.Count;
@@ -84,9 +91,11 @@ public sealed class AIContainer : Component
             float t = (k + 1) / (float)n;
             float s = GetScale(t);
             var node = AiItems[k].Node;
-            if (node.Parent != Node) continue;
-            node.Scale = new Vector2(s, s);
-            node.Position = new Vector2(GetPosition(t) * vertical, 0f);
+            if (node.Parent != Node || AiItems[k].flying) continue;
+            // A short glide rather than a jump.
+            node.KillTweens();
+            node.MoveTo(new Vector2(GetPosition(t) * vertical, 0f), SettleSeconds);
+            node.ScaleTo(new Vector2(s, s), SettleSeconds);
         }
     }
 
@@ -288,6 +297,7 @@ public sealed class AIAnswerManager : SceneSingleton<AIAnswerManager>
     {
         foreach (var item in TempObjs)
         {
+            item.flying = false;
             item.Node.KillTweens();
             item.Node.SetActive(false);
             item.Node.SetParent(Node);

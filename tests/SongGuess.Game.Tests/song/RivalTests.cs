@@ -54,7 +54,7 @@ public sealed class RivalTests
         // Still near the screen's left edge at the start of the flight, far from the rows on the right.
         Assert.All(rivals, r => Assert.True(r.Node.WorldCenter.X < 100, $"rival at {r.Node.WorldCenter}"));
 
-        game.Driver.Advance(0.55);
+        game.Driver.Advance(0.75);
         foreach (var rows in game.Rivals.AIContainers)
             foreach (var row in rows)
                 for (int k = 0; k < row.AiItems.Count; k++)
