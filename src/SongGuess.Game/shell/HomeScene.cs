@@ -70,6 +70,11 @@ public sealed class HomeScene : Component
         if (!privacyToggle.IsOn)
         {
             RedPacketTipsManager.ShowTips(ConsentTip);
+            // A little shake points the player at the box to tick.
+            var row = privacyToggle.Node.Parent!;
+            row.KillTweens();
+            row.X = 0;
+            row.Sequence().Append(row.MoveXTo(-14, 0.05f)).Append(row.MoveXTo(14, 0.1f)).Append(row.MoveXTo(-8, 0.08f)).Append(row.MoveXTo(0, 0.05f));
             return;
         }
         GameServices.Instance.Prefs.SetInt(ConsentKey, 1);
