@@ -35,6 +35,8 @@ public sealed class MainScene : SceneSingleton<MainScene>
     public CongratulationsWindowData congratulationsWindowData = null!;
     public bool isFirst;
 
+    Text songTypeName = null!;
+
     protected override void Created()
     {
         CanvasGroup = Node.GetOrAddComponent<CanvasGroup>();
@@ -46,6 +48,7 @@ public sealed class MainScene : SceneSingleton<MainScene>
         WheelButton = Node.Child("WheelButton");
         CashBar = Node.Child("CashBar");
         HeadEffect = Node.Child("HeadEffect");
+        songTypeName = Node.Get<Text>("Player/SongTypeName");
     }
 
     protected override bool WantsUpdate => false;
@@ -68,6 +71,7 @@ public sealed class MainScene : SceneSingleton<MainScene>
     {
         startFillGame.Interactable = true;
         Level.Content = string.Format("Level.{0}", Main.instance?.reallevelId ?? 1);
+        songTypeName.Content = GameplayConstants.GetSongTypeName(Main.instance?.currentSongType ?? 0);
         WheelButton.SetActive(GameplayConstants.isOpenWheel && GameplayConstants.Release);
         CashBar.SetActive(GameplayConstants.Release && GameplayConstants.isOpenRedEnvelope && !GlobalRedPacketManager.isOldPacketPlayer());
     }
@@ -195,6 +199,10 @@ public sealed class MainScene : SceneSingleton<MainScene>
         felt.GetComponent<Image>()!.RaycastTarget = false;
         var record = player.Add(ShellTheme.Record("Record", -10, 0, 420, ShellTheme.Orange, ""));
         record.AddComponent(new Spin { DegreesPerSecond = 45 });
+        // The song library in use, on the record's label (it does not turn with the record).
+        var typeName = player.Add(Ui.Label("SongTypeName", "经典老歌", -10, 38, 140, 36, 24, Color.White));
+        typeName.TextOf().Bold = true;
+        typeName.TextOf().ShadowColor = new Color(120, 40, 10, 120);
         var arm = player.Add(Ui.Node("Arm", 200, -200, 30, 300));
         arm.Pivot = new Vector2(0.5f, 0.06f);
         arm.Rotation = 22;

@@ -29,6 +29,7 @@ public sealed class StartupTests
 
         game.GoHome();
         Assert.Equal("Level.1", game.MainScreen.Level.PlainText);
+        Assert.Equal("经典老歌", game.Driver.Text("SongTypeName"));
         Assert.Equal(1f, game.MainScreen.CanvasGroup.Alpha);
     }
 
