@@ -70,7 +70,7 @@ public sealed class PictureScene : SceneSingleton<PictureScene>
         if (root.FindDeep(HomeButtonName) is not { } home || home.GetComponent<Button>() is null)
             root.Add(ShellTheme.FatButton(HomeButtonName, "首页", -280, -580, 120, 70, ShellTheme.YellowTop, ShellTheme.YellowBottom, 30));
         if (root.FindDeep("BoosterSlot") is { } slot) slot.Add(BuyBoosterButton.Build("BuyBoosterButton", 0, 0, slot.Width, slot.Height));
-        root.Add(Settle.CashBar.Build("CashBar", 200, -470)).SetActive(false);
+        root.Add(Settle.CashBar.Build("CashBar", 200, -580)).SetActive(false);
         root.AddComponent(new PictureScene());
         root.SetActive(false);
         return root;

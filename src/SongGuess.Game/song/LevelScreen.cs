@@ -68,9 +68,9 @@ public static class LevelScreen
         root.Add(Ui.Gradient("Background", 0, 0, Design.Width, Design.Height, LevelTheme.BackTop, LevelTheme.BackBottom));
         AddBokeh(root);
 
-        var ribbon = root.Add(Ui.Gradient("LevelRibbon", 0, -545, 260, 70, LevelTheme.Ribbon, Color.FromHex(0x5B1F99), 35));
+        var ribbon = root.Add(Ui.Gradient("LevelRibbon", 0, -515, 240, 64, LevelTheme.Ribbon, Color.FromHex(0x5B1F99), 32));
         ribbon.GetComponent<Image>()!.OutlineColor = LevelTheme.RibbonEdge;
-        var level = ribbon.Add(Ui.Label("Level", "第1关", 0, 0, 240, 64, 38, LevelTheme.Gold));
+        var level = ribbon.Add(Ui.Label("Level", "第1关", 0, 0, 220, 60, 36, LevelTheme.Gold));
         level.TextOf().Bold = true;
 
         BuildPlayerBase(root);
@@ -82,7 +82,7 @@ public static class LevelScreen
         var mask = root.Add(Ui.Panel("Mask", 0, 0, Design.Width, Design.Height, LevelTheme.MaskColor));
         mask.SetActive(false);
 
-        var describe = root.Add(Ui.Label("Describe", "这是什么歌？", 0, -460, 660, 70, 42, LevelTheme.Title));
+        var describe = root.Add(Ui.Label("Describe", "这是什么歌？", 0, -446, 660, 64, 40, LevelTheme.Title));
         describe.TextOf().Bold = true;
         describe.TextOf().ShadowColor = LevelTheme.TextShadow;
 
@@ -284,9 +284,11 @@ public static class LevelScreen
     static Node BuildHand()
     {
         var hand = new Node("EffHand", 120, 120);
-        hand.Add(Ui.Circle("HandRing", 0, 0, 110, LevelTheme.Gold.WithAlpha(0.5f)));
-        hand.Add(Ui.Circle("Dot", 0, 0, 40, Color.White));
-        hand.Add(Ui.Label("HandText", "点这里", 0, 74, 140, 40, 28, Color.White)).TextOf().Bold = true;
+        hand.Add(Ui.Circle("HandRing", 0, 0, 104, LevelTheme.Gold.WithAlpha(0.55f)));
+        hand.Add(Ui.Circle("Dot", 0, 0, 40, Color.White)).GetComponent<Image>()!.OutlineColor = LevelTheme.Gold;
+        var tag = hand.Add(Ui.Panel("HandTag", 0, -82, 112, 40, Color.FromHex(0xD84315), 20));
+        tag.GetComponent<Image>()!.OutlineColor = Color.White;
+        tag.Add(Ui.Label("HandText", "点这里", 0, 0, 108, 36, 26, Color.White)).TextOf().Bold = true;
         foreach (var i in hand.GetComponentsInChildren<Image>()) i.RaycastTarget = false;
         return hand;
     }
