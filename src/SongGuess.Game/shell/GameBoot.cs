@@ -67,7 +67,9 @@ public static class GameBoot
         ];
         for (int i = 0; i < stages.Length; i++)
         {
-            stages[i]();
+            // A broken piece must not leave the player on a full loading bar for ever.
+            try { stages[i](); }
+            catch (Exception e) { log.Error($"Main scene: part {i + 1} of {stages.Length} could not be made: {e}"); }
             // Like a held-back scene load, the progress stops at 0.9 until activation.
             load.progress = i == stages.Length - 1 ? 0.9f : 0.9f * (i + 1) / stages.Length;
             yield return null;
