@@ -25,6 +25,7 @@ public class GuessListThroughput
     public int Concurrency { get; set; }
 
     string root = "";
+    volatile string? lastServerError;
     LocalServer server = null!;
     HttpClient http = null!;
     string url = "";
@@ -42,6 +43,7 @@ public class GuessListThroughput
         {
             DataDirectory = Path.Combine(root, "data"),
             CatalogDirectory = catalog,
+            Log = line => { if (line.StartsWith("Error", StringComparison.Ordinal)) lastServerError = line; },
         });
         http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Concurrency, UseProxy = false });
         url = server.BaseUrl + "/song/guess/list";
@@ -104,7 +106,7 @@ public class GuessListThroughput
                 // Consecutive requests go to different players, so the per-player lock is not what is measured.
                 using var reply = await Send(url, body(n), install(n));
                 if (reply.StatusCode != HttpStatusCode.OK)
-                    throw new InvalidOperationException($"guess list answered {(int)reply.StatusCode}");
+                    throw new InvalidOperationException($"guess list answered {(int)reply.StatusCode}: {await reply.Content.ReadAsStringAsync()} (server: {lastServerError})");
                 await reply.Content.ReadAsByteArrayAsync();
             }
         }

@@ -83,10 +83,41 @@ internal sealed class ServerDatabase
         return db;
     }
 
+    /// <summary>
+    /// Held around every write. SQLite takes one writer at a time anyway; waiting here instead of
+    /// in SQLite's busy handler (which sleeps and retries) keeps writes quick under load.
+    /// </summary>
+    public object WriteGate { get; } = new();
+
+    SqliteConnection? writer;
+
+    /// <summary>Runs a write on the one writing connection, kept open for the server's life.</summary>
+    public T Write<T>(Func<SqliteConnection, T> work)
+    {
+        lock (WriteGate)
+        {
+            if (writer is null)
+            {
+                var connection = Connect();
+                writer = connection;
+            }
+            return work(writer);
+        }
+    }
+
+    public void Write(Action<SqliteConnection> work) => Write<object?>(c =>
+    {
+        work(c);
+        return null;
+    });
+
     public SqliteConnection Connect()
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
+        // With the write-ahead log, NORMAL keeps the file whole through any crash and only a
+        // power cut can lose the last commits; FULL would wait for the disk on every request.
+        Execute(connection, "PRAGMA synchronous = NORMAL;");
         return connection;
     }
 
@@ -106,5 +137,13 @@ internal sealed class ServerDatabase
     }
 
     /// <summary>Lets a stopped server's file be deleted or reopened cleanly.</summary>
-    public void Release() => SqliteConnection.ClearPool(new SqliteConnection(connectionString));
+    public void Release()
+    {
+        lock (WriteGate)
+        {
+            writer?.Dispose();
+            writer = null;
+        }
+        SqliteConnection.ClearPool(new SqliteConnection(connectionString));
+    }
 }

@@ -13,7 +13,11 @@ internal sealed class PlayerStore(ServerDatabase database)
     /// <summary>Finds the player of an install, or creates one; a single statement, so two logins race safely.</summary>
     public (long Id, int SongType) Login(string installId, string device, string deviceIdfa, string appVersion, string gamePackage, long nowMs)
     {
-        using var connection = database.Connect();
+        return database.Write(c => LoginLocked(c, installId, device, deviceIdfa, appVersion, gamePackage, nowMs));
+    }
+
+    static (long Id, int SongType) LoginLocked(SqliteConnection connection, string installId, string device, string deviceIdfa, string appVersion, string gamePackage, long nowMs)
+    {
         using var cmd = connection.CreateCommand();
         cmd.CommandText = """
             INSERT INTO players (install_id, device, device_idfa, app_version, game_package, level_at, created_at, login_at)
@@ -56,7 +60,11 @@ internal sealed class PlayerStore(ServerDatabase database)
 
     public void SetSongType(long id, int type)
     {
-        using var connection = database.Connect();
+        database.Write(c => SetSongTypeLocked(c, id, type));
+    }
+
+    static void SetSongTypeLocked(SqliteConnection connection, long id, int type)
+    {
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "UPDATE players SET song_type = $type WHERE id = $id;";
         cmd.Parameters.AddWithValue("$type", type);
@@ -71,7 +79,11 @@ internal sealed class PlayerStore(ServerDatabase database)
     public void RaiseLevel(PlayerRow player, int level, long nowMs, long weekStartMs)
     {
         if (level <= player.Level) return;
-        using var connection = database.Connect();
+        database.Write(c => RaiseLevelLocked(c, player, level, nowMs, weekStartMs));
+    }
+
+    static void RaiseLevelLocked(SqliteConnection connection, PlayerRow player, int level, long nowMs, long weekStartMs)
+    {
         using var tx = connection.BeginTransaction();
         using (var cmd = connection.CreateCommand())
         {
