@@ -19,6 +19,10 @@ public sealed class BarVisulization : SceneSingleton<BarVisulization>
     public const int SpectrumSize = 512;
     public const float StepSeconds = 0.2f;
     public const float BarWidth = 22f;
+    /// <summary>Height of a bar at rest: a short stub, so the row still reads as a row.</summary>
+    public const float RestHeight = 6f;
+    /// <summary>How fast stopped bars sink: the part of their height above rest kept after one second.</summary>
+    public const float SettleKeptPerSecond = 0.002f;
 
     public List<Image> barsSprites = new();
     public int barsSpritesCount;
@@ -34,7 +38,10 @@ public sealed class BarVisulization : SceneSingleton<BarVisulization>
     readonly float[] spectrum = new float[SpectrumSize];
     readonly WaitInstruction step = Wait.Seconds(StepSeconds);
 
-    protected override bool WantsUpdate => false;
+    // Bars sink to rest once the clip stops; a pause holds them where they are.
+    bool settling;
+
+    protected override bool WantsUpdate => settling;
 
     public void SetAudioAudioSource(AudioSource source)
     {
@@ -88,9 +95,39 @@ public sealed class BarVisulization : SceneSingleton<BarVisulization>
     void SpectrumDraw()
     {
         var source = AudioSource;
-        if (source is null || !source.IsPlaying || !isStart) return;
+        if (source is null || !isStart) return;
+        if (!source.IsPlaying)
+        {
+            if (!source.IsPaused) settling = true;
+            return;
+        }
+        settling = false;
         source.GetSpectrumData(spectrum, 0, FftWindow.Triangle);
         for (int k = 0; k < ValueCount; k++) SetBar(k, BarHeight(spectrum[k]));
+    }
+
+    protected override void Update(float dt)
+    {
+        if (isRandom)
+        {
+            settling = false;
+            return;
+        }
+        float kept = MathF.Pow(SettleKeptPerSecond, dt);
+        bool moving = false;
+        for (int i = 0; i < barsSpritesCount; i++)
+        {
+            var node = barsSprites[i].Node;
+            float h = node.Height;
+            if (h <= RestHeight) continue;
+            h = RestHeight + (h - RestHeight) * kept;
+            // The last half unit snaps, so the sinking ends instead of creeping forever.
+            if (h - RestHeight < 0.5f) h = RestHeight;
+            else moving = true;
+            sizeDelta.Y = h;
+            node.Size = sizeDelta;
+        }
+        if (!moving) settling = false;
     }
 
     void RandomDraw()
@@ -134,7 +171,7 @@ public sealed class BarVisulization : SceneSingleton<BarVisulization>
         };
         for (int i = 0; i < ValueCount; i++)
         {
-            var bar = new Node("Bar" + i, BarWidth, 6f)
+            var bar = new Node("Bar" + i, BarWidth, RestHeight)
             {
                 // Bars grow upwards from the row's bottom edge.
                 Pivot = new Vector2(0.5f, 1f),

@@ -66,6 +66,42 @@ public class BarVisulizationTests
     }
 
     [Fact]
+    public void When_the_clip_stops_the_bars_sink_smoothly_to_rest()
+    {
+        using var scope = SingletonScope.Begin();
+        using var driver = new GameDriver();
+        driver.Root.Add(BarVisulization.Build("Bars", 360, 900, 600, 300));
+        var bars = BarVisulization.Instance!;
+        driver.RunFrames(1);
+        var source = driver.Host.Audio.CreateSource();
+        source.Play(ToneThenSilence(), loop: true);
+        bars.SetAudioAudioSource(source);
+        driver.Advance(1);
+        var tallest = bars.barsSprites.OrderByDescending(b => b.Node.Height).First().Node;
+        float start = tallest.Height;
+        Assert.True(start >= 100, $"tallest bar {start} during the tone");
+
+        source.Stop();
+        // Frame by frame the bar only goes down, through heights in between, not in one jump.
+        var seen = new List<float>();
+        for (int f = 0; f < 60; f++)
+        {
+            driver.RunFrames(1);
+            seen.Add(tallest.Height);
+        }
+        Assert.All(seen.Zip(seen.Skip(1)), p => Assert.True(p.Second <= p.First, $"{p.Second} after {p.First}"));
+        Assert.Contains(seen, h => h > BarVisulization.RestHeight + 5 && h < start - 5);
+
+        driver.Advance(2);
+        Assert.All(bars.barsSprites, b => Assert.True(b.Node.Height <= BarVisulization.RestHeight + 0.01f, $"{b.Node.Name} at {b.Node.Height}"));
+
+        // Playing again lifts them as before.
+        source.Play(ToneThenSilence(), loop: true);
+        driver.Advance(1);
+        Assert.True(bars.barsSprites.Max(b => b.Node.Height) >= 100);
+    }
+
+    [Fact]
     public void Random_mode_draws_within_the_envelope_without_a_source()
     {
         using var scope = SingletonScope.Begin();
