@@ -121,7 +121,9 @@ public sealed class GameFailWindow : UIWindowBase
             ScenesManager.Instance?.CloseFillGameScene();
             return;
         }
-        int failedLevel = main?.reallevelId ?? 0;
+        // "Level" names the level being started, as it does when a level loads; it is sent at
+        // the press, so it must not depend on whether a between-level ad runs first.
+        int nextLevel = (main?.reallevelId ?? 0) + 1;
         GameplayConstants.CPADCount(() =>
         {
             Main.instance?.NextLevel();
@@ -129,7 +131,7 @@ public sealed class GameFailWindow : UIWindowBase
             SongManager.Instance?.NextError();
             Close();
         });
-        DataTrackingManager.Instance.trackEvent("Level", new Dictionary<string, object> { ["levelId"] = failedLevel });
+        DataTrackingManager.Instance.trackEvent("Level", new Dictionary<string, object> { ["levelId"] = nextLevel });
     }
 
     void Close()

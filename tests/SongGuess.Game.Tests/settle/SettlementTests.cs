@@ -102,8 +102,26 @@ public class SettlementTests
             game.Driver.Click("btlBtn");
             Assert.Equal(31, game.Main.reallevelId);
             Assert.False(game.IsOpen(WindowType.GameFailWindow));
-            Assert.Contains(game.Driver.Log.Messages(), m => m.Contains("trackEvent Level levelId=30"));
+            // The event names the level moved on to, like the one sent when a level loads.
+            Assert.Contains(game.Driver.Log.Messages(), m => m.Contains("trackEvent Level levelId=31"));
+            Assert.DoesNotContain(game.Driver.Log.Messages(), m => m.Contains("trackEvent Level levelId=30"));
         }
+    }
+
+    [Fact]
+    public void The_fail_windows_level_event_names_the_next_level_also_when_an_ad_runs_first()
+    {
+        using var game = AtLevel(12);
+        game.Show(WindowType.GameFailWindow);
+        game.Driver.Advance(2.1);
+        GameplayConstants.currCPTime = GameplayConstants.cpLevelInterval - 1;
+        game.Driver.Click("nextBtn");
+        Assert.True(game.AdShowing);
+        Assert.Equal(12, game.Main.reallevelId);
+        Assert.Contains(game.Driver.Log.Messages(), m => m.Contains("trackEvent Level levelId=13"));
+        game.WatchAd();
+        Assert.Equal(13, game.Main.reallevelId);
+        Assert.DoesNotContain(game.Driver.Log.Messages(), m => m.Contains("trackEvent Level levelId=12"));
     }
 
     [Fact]
