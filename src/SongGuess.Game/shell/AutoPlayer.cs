@@ -23,6 +23,11 @@ public sealed class AutoPlayer : Component
     public const float TickSeconds = 0.2f;
     /// <summary>Game seconds without any settled level after which the run counts as stuck.</summary>
     public const float StuckSeconds = 120f;
+    /// <summary>
+    /// Real seconds that must also pass: a headless run races through game time while a download
+    /// or the local server making a clip takes real time.
+    /// </summary>
+    public float StuckRealSeconds = 30f;
 
     public int Levels = 1;
     public float Accuracy = 1f;
@@ -41,6 +46,7 @@ public sealed class AutoPlayer : Component
     float waitedForLife;
     int pickedLevel = -1;
     float sinceProgress;
+    readonly System.Diagnostics.Stopwatch sinceProgressReal = System.Diagnostics.Stopwatch.StartNew();
 
     protected override bool WantsUpdate => false;
 
@@ -62,7 +68,8 @@ public sealed class AutoPlayer : Component
             Watch();
             Step();
             sinceProgress += TickSeconds;
-            if (!Finished && sinceProgress > StuckSeconds) Finish($"nothing happened for {StuckSeconds:0} s");
+            if (!Finished && sinceProgress > StuckSeconds && sinceProgressReal.Elapsed.TotalSeconds > StuckRealSeconds)
+                Finish($"nothing happened for {StuckSeconds:0} s");
             yield return tick;
         }
     }
@@ -79,8 +86,14 @@ public sealed class AutoPlayer : Component
     void OnWindow(WindowType type)
     {
         WindowsShown[type.ToString()] = WindowsShown.GetValueOrDefault(type.ToString()) + 1;
-        if (type == WindowType.GameWinWindow) { Won++; sinceProgress = 0; }
-        else if (type == WindowType.GameFailWindow) { Lost++; sinceProgress = 0; }
+        if (type == WindowType.GameWinWindow) { Won++; Progressed(); }
+        else if (type == WindowType.GameFailWindow) { Lost++; Progressed(); }
+    }
+
+    void Progressed()
+    {
+        sinceProgress = 0;
+        sinceProgressReal.Restart();
     }
 
     void Step()
@@ -114,7 +127,7 @@ public sealed class AutoPlayer : Component
             if ((LivesSystem.Instance?.Lives ?? 1) <= 0)
             {
                 waitedForLife += TickSeconds;
-                sinceProgress = 0;
+                Progressed();
                 if (waitedForLife > GameplayConstants.timeToNextLife + 30) Finish("no lives left");
                 return;
             }
@@ -217,6 +230,21 @@ public sealed class AutoPlayer : Component
         Host?.Log.Info(reason is null ? $"Autoplay done: {LevelsPlayed} levels" : $"Autoplay stopped after {LevelsPlayed} levels: {reason}");
     }
 
+    /// <summary>
+    /// One entry per level played, in level order: the clip's first load, which is the one the
+    /// level takes. A repeated server reply loads a level's clip again from the stored file, and
+    /// the level reached may already be loading; neither is a level played.
+    /// </summary>
+    PlaySummary.Clip[] PlayedClips(int reached)
+    {
+        var seen = new HashSet<int>();
+        var clips = new List<PlaySummary.Clip>();
+        foreach (var e in ClipSources.Current.Entries)
+            if (e.Level < reached && seen.Add(e.Level)) clips.Add(new PlaySummary.Clip(e.Level, e.Source, e.Clip));
+        clips.Sort(static (a, b) => a.Level.CompareTo(b.Level));
+        return clips.ToArray();
+    }
+
     /// <summary>What the run achieved, as the automated checks read it.</summary>
     public PlaySummary Summary()
     {
@@ -232,8 +260,7 @@ public sealed class AutoPlayer : Component
             Coins = prefs.GetInt(Main.CoinsKey, GameplayConstants.initialCoins),
             Boosters = prefs.GetInt(GameplayConstants.TipsKey, GameplayConstants.PropsInit),
             Release = GameplayConstants.Release,
-            // The level reached may already be loading; only the levels played count.
-            ClipSources = ClipSources.Current.Entries.Where(e => e.Level < reached).Select(e => new PlaySummary.Clip(e.Level, e.Source, e.Clip)).ToArray(),
+            ClipSources = PlayedClips(reached),
             Windows = new Dictionary<string, int>(WindowsShown),
             LivesLost = LivesSystem.Instance?.livesLost ?? 0,
             LivesRegained = LivesSystem.Instance?.livesRegained ?? 0,

@@ -30,6 +30,18 @@ public class AutoplayTests
     }
 
     [Fact]
+    public void The_summary_lists_each_level_played_once_in_order_with_the_clip_it_took()
+    {
+        using var game = new TestGame(seed: 2);
+        var summary = Play(game, 2, 1f, 300);
+        // A repeated server reply decodes a level's clip a second time; it was still one level.
+        ClipSources.Record(GameServices.Instance, 1, ClipSources.Cache, "again");
+        summary = AutoPlayer.Attach(game.Host, 0, 1f).Summary();
+        Assert.Equal([1, 2], summary.ClipSources.Select(c => c.Level));
+        Assert.Equal(ClipSources.BuiltIn, summary.ClipSources[0].Source);
+    }
+
+    [Fact]
     public void Wins_pay_twenty_coins_each_and_are_counted_in_the_statistics()
     {
         using var game = new TestGame(seed: 2);
