@@ -96,13 +96,14 @@ public class SpectrumTests
         source.GetSpectrumData(bins, 0, FftWindow.Triangle);
         source.GetOutputData(output, 0);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            source.GetSpectrumData(bins, i % 2, FftWindow.Triangle);
-            source.GetOutputData(output, 0);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 50; i++)
+            {
+                source.GetSpectrumData(bins, i % 2, FftWindow.Triangle);
+                source.GetOutputData(output, 0);
+            }
+        }));
     }
 
     [Theory]

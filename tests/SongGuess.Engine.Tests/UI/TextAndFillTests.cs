@@ -59,9 +59,10 @@ public class RichTextTests
         d.Root.Add(Ui.Label("L", "<color=#FFD700>金币</color> x 120", 360, 640, 400, 80, 36));
         d.Host.Frame(1 / 60f);
         d.Host.Draw(NullRenderer.Instance);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) { d.Host.Frame(1 / 60f); d.Host.Draw(NullRenderer.Instance); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 100; i++) { d.Host.Frame(1 / 60f); d.Host.Draw(NullRenderer.Instance); }
+        }));
     }
 }
 
