@@ -59,8 +59,11 @@ public sealed class BuyBoosterButton : Component
         var n = Ui.Node(name, x, y, w, h);
         n.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = h / 2, Color = SettleTheme.OrangeTop, GradientTo = SettleTheme.OrangeBottom, OutlineColor = Color.White, OutlineWidth = 3 });
         n.AddComponent(new Button());
-        n.Add(SettleTheme.NoHit(Ui.Circle("Bulb", -w / 2 + h / 2, 0, h - 16, SettleTheme.Gold)));
-        n.Add(SettleTheme.NoHit(Ui.Panel("BulbBase", -w / 2 + h / 2, h / 2 - 14, (h - 16) * 0.4f, 10, Color.FromHex(0x9AA3B5), 4)));
+        // A cream disc behind the bulb keeps the gold glass readable on the orange pill.
+        var disc = n.Add(SettleTheme.NoHit(Ui.Circle("BulbDisc", -w / 2 + h / 2, 0, h - 10, Color.FromHex(0xFFF8E1))));
+        disc.GetComponent<Image>()!.OutlineColor = Color.FromHex(0xFFD8A8);
+        disc.GetComponent<Image>()!.OutlineWidth = 2;
+        disc.Add(SettleTheme.BulbIcon("Bulb", 0, 0, h - 18));
         var label = Ui.Label("amountText", "提示x0", h / 2 - 8, 0, w - h, h, 32, Color.White);
         label.TextOf().Bold = true;
         n.Add(label);

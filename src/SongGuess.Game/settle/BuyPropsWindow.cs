@@ -88,10 +88,7 @@ public sealed class BuyPropsWindow : UIWindowBase
 
         var bulb = content.Add(Ui.Node("Bulb", 0, -100, 220, 220));
         bulb.Add(SettleTheme.NoHit(Ui.Circle("Glow", 0, 0, 220, new Color(255, 211, 77, 70))));
-        bulb.Add(SettleTheme.NoHit(Ui.Circle("Glass", 0, -14, 130, SettleTheme.Gold)));
-        bulb.Add(SettleTheme.NoHit(Ui.Circle("Shine", -28, -42, 34, new Color(255, 255, 255, 170))));
-        bulb.Add(SettleTheme.NoHit(Ui.Panel("Base", 0, 62, 64, 40, Color.FromHex(0x9AA3B5), 10)));
-        bulb.Add(SettleTheme.NoHit(Ui.Panel("Thread", 0, 72, 70, 8, Color.FromHex(0x7A8395), 4)));
+        bulb.Add(SettleTheme.BulbIcon("Glass", 0, 0, 180));
         window.NumText = SettleTheme.Label(bulb, "NumText", "+1", 86, 70, 120, 64, 44, Color.White, bold: true);
         window.NumText.OutlineColor = SettleTheme.GoldDeep;
 

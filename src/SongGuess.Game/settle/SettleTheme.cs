@@ -162,6 +162,49 @@ public static class SettleTheme
         return triangle = t;
     }
 
+    static TextureData? bulb;
+
+    /// <summary>
+    /// A light bulb, the hint's picture: a glowing glass with a filament and a shine on a
+    /// ribbed metal screw, drawn once into a texture.
+    /// </summary>
+    public static TextureData BulbTexture()
+    {
+        if (bulb is { } b) return b;
+        const int size = 128;
+        var p = new Song.PixelPainter(size);
+        var metal = Color.FromHex(0xA7B0C0);
+        var metalDark = Color.FromHex(0x6E7789);
+        // Glass with a deeper rim, and the neck narrowing into the screw.
+        p.Circle(64, 50, 43, GoldDeep);
+        p.Triangle(new(34, 72), new(94, 72), new(80, 94), GoldDeep);
+        p.Triangle(new(34, 72), new(80, 94), new(48, 94), GoldDeep);
+        p.Circle(64, 50, 39, Gold);
+        p.Triangle(new(38, 70), new(90, 70), new(77, 91), Gold);
+        p.Triangle(new(38, 70), new(77, 91), new(51, 91), Gold);
+        p.Circle(64, 46, 26, Color.FromHex(0xFFF0A8));
+        // The filament: two posts and a loop between them.
+        p.Rect(53.5f, 58, 3, 32, Color.FromHex(0xC77800));
+        p.Rect(71.5f, 58, 3, 32, Color.FromHex(0xC77800));
+        p.Ring(64, 56, 9, 3.5f, Color.FromHex(0xE65100), lowerHalfOnly: false);
+        p.Ellipse(48, 34, 7, 12, new Color(255, 255, 255, 220));
+        // The screw: ribbed bands and a dark tip.
+        p.Rect(46, 92, 36, 9, metal);
+        p.Rect(47, 101, 34, 3, metalDark);
+        p.Rect(47, 104, 34, 7, metal);
+        p.Rect(49, 111, 30, 3, metalDark);
+        p.Ellipse(64, 117, 9, 5, Color.FromHex(0x4A5163));
+        return bulb = p.Done();
+    }
+
+    /// <summary>The bulb as a node of the given height (it is square).</summary>
+    public static Node BulbIcon(string name, float x, float y, float size)
+    {
+        var n = Ui.Node(name, x, y, size, size);
+        n.AddComponent(new Image { Sprite = BulbTexture(), RaycastTarget = false });
+        return n;
+    }
+
     static TextureData? rays;
 
     /// <summary>A sunburst: alternating warm rays fading out towards the rim.</summary>
