@@ -38,15 +38,17 @@ public static class LevelTheme
     public static readonly Color Flash = Color.FromHex(0xFF1744);
     public static readonly Color ExcludeVeil = new(90, 90, 100, 170);
 
-    public static readonly Vector2 DiscCentre = new(360, 470);
+    public static readonly Vector2 DiscCentre = new(360, 494);
     public const float DiscSize = 360f;
-    public static readonly Vector2 NeedlePivot = new(560, 280);
+    public static readonly Vector2 NeedlePivot = new(560, 304);
     public const float NeedleLength = 300f;
-    public const float AnswerTop = 815f, AnswerStep = 138f;
+    public const float AnswerTop = 839f, AnswerStep = 138f;
     public const float AnswerX = 292f, AnswerWidth = 500f, AnswerHeight = 112f;
     /// <summary>Right end of the rivals' rows; rows grow leftwards from here.</summary>
-    public const float RivalRowX = 668f, RivalRowWidth = 110f, RivalRowGap = 29f;
-    public const float RivalHead = 60f;
+    public const float RivalRowX = 672f, RivalRowWidth = 96f, RivalRowGap = 27f;
+    public const float RivalHead = 52f;
+    /// <summary>The rivals' seat beside each answer: clear of the button and of the screen's edge.</summary>
+    public const float SeatLeft = 550f, SeatRight = 712f;
     public static readonly Color RivalSeat = new(255, 255, 255, 45);
 }
 
@@ -68,7 +70,7 @@ public static class LevelScreen
         root.Add(Ui.Gradient("Background", 0, 0, Design.Width, Design.Height, LevelTheme.BackTop, LevelTheme.BackBottom));
         AddBokeh(root);
 
-        var ribbon = root.Add(Ui.Gradient("LevelRibbon", 0, -515, 240, 64, LevelTheme.Ribbon, Color.FromHex(0x5B1F99), 32));
+        var ribbon = root.Add(Ui.Gradient("LevelRibbon", 0, -500, 240, 64, LevelTheme.Ribbon, Color.FromHex(0x5B1F99), 32));
         ribbon.GetComponent<Image>()!.OutlineColor = LevelTheme.RibbonEdge;
         var level = ribbon.Add(Ui.Label("Level", "第1关", 0, 0, 220, 60, 36, LevelTheme.Gold));
         level.TextOf().Bold = true;
@@ -77,12 +79,12 @@ public static class LevelScreen
         root.Add(BuildBars());
         var pause = BuildPauseButton(root);
         // The hint booster button of the lives-and-boosters screens goes here.
-        root.Add(Ui.Node("BoosterSlot", -190, 22, 180, 72));
+        root.Add(Ui.Node("BoosterSlot", -190, 46, 180, 72));
 
         var mask = root.Add(Ui.Panel("Mask", 0, 0, Design.Width, Design.Height, LevelTheme.MaskColor));
         mask.SetActive(false);
 
-        var describe = root.Add(Ui.Label("Describe", "这是什么歌？", 0, -446, 660, 64, 40, LevelTheme.Title));
+        var describe = root.Add(Ui.Label("Describe", "这是什么歌？", 0, -428, 660, 60, 40, LevelTheme.Title));
         describe.TextOf().Bold = true;
         describe.TextOf().ShadowColor = LevelTheme.TextShadow;
 
@@ -105,7 +107,8 @@ public static class LevelScreen
         for (int a = 0; a < Answers; a++)
         {
             float y = LevelTheme.AnswerTop + a * LevelTheme.AnswerStep - Design.Center.Y;
-            var seat = rivals.Add(Ui.Panel("Seats" + a, LevelTheme.RivalRowX - LevelTheme.RivalRowWidth / 2 - Design.Center.X, y, LevelTheme.RivalRowWidth + 64, LevelTheme.AnswerHeight, LevelTheme.RivalSeat, 30));
+            var seat = rivals.Add(Ui.Panel("Seats" + a, (LevelTheme.SeatLeft + LevelTheme.SeatRight) / 2 - Design.Center.X, y,
+                LevelTheme.SeatRight - LevelTheme.SeatLeft, LevelTheme.AnswerHeight, LevelTheme.RivalSeat, 30));
             seat.GetComponent<Image>()!.RaycastTarget = false;
         }
         var rowNodes = new List<AIContainer[]>();
@@ -174,7 +177,7 @@ public static class LevelScreen
 
     static Node BuildPauseButton(Node root)
     {
-        var btn = root.Add(Ui.Node("PauseBtn", 245, 10, 90, 90));
+        var btn = root.Add(Ui.Node("PauseBtn", 245, 34, 90, 90));
         btn.AddComponent(new Image { Shape = ImageShape.Circle, Color = Color.FromHex(0xFFF8E1), GradientTo = Color.FromHex(0xFFCC80), OutlineColor = Color.White, OutlineWidth = 4 });
         btn.AddComponent(new Button());
         var paused = btn.Add(Ui.Node("PauseSprite0", 4, 0, 44, 44));
@@ -242,7 +245,7 @@ public static class LevelScreen
 
     static Node BuildBars()
     {
-        var bars = BarVisulization.Build("Bars", 0, 73, 520, 70);
+        var bars = BarVisulization.Build("Bars", 0, 97, 520, 70);
         foreach (var i in bars.GetComponentsInChildren<Image>()) i.RaycastTarget = false;
         return bars;
     }
@@ -281,16 +284,47 @@ public static class LevelScreen
         return node;
     }
 
+    static TextureData? handTexture;
+
     static Node BuildHand()
     {
+        // The fingertip sits at the node's centre, over the answer; the tag stands beside it.
         var hand = new Node("EffHand", 120, 120);
-        hand.Add(Ui.Circle("HandRing", 0, 0, 104, LevelTheme.Gold.WithAlpha(0.55f)));
-        hand.Add(Ui.Circle("Dot", 0, 0, 40, Color.White)).GetComponent<Image>()!.OutlineColor = LevelTheme.Gold;
-        var tag = hand.Add(Ui.Panel("HandTag", 0, -82, 112, 40, Color.FromHex(0xD84315), 20));
+        hand.Add(Ui.Circle("HandRing", 0, 0, 84, LevelTheme.Gold.WithAlpha(0.55f)));
+        hand.Add(Ui.Circle("Dot", 0, 0, 26, Color.White)).GetComponent<Image>()!.OutlineColor = LevelTheme.Gold;
+        var palm = hand.Add(Ui.Node("Hand", 22, 46, 112, 112));
+        palm.AddComponent(new Image { Sprite = handTexture ??= HandTexture(128) });
+        var tag = hand.Add(Ui.Panel("HandTag", 0, -72, 112, 40, Color.FromHex(0xD84315), 20));
         tag.GetComponent<Image>()!.OutlineColor = Color.White;
         tag.Add(Ui.Label("HandText", "点这里", 0, 0, 108, 36, 26, Color.White)).TextOf().Bold = true;
         foreach (var i in hand.GetComponentsInChildren<Image>()) i.RaycastTarget = false;
         return hand;
+    }
+
+    /// <summary>A cartoon hand pointing up and a little left: the index finger's tip at the top left.</summary>
+    static TextureData HandTexture(int size)
+    {
+        var p = new PixelPainter(size);
+        float u = size / 128f;
+        var ink = Color.FromHex(0x8A4B2A);
+        var skin = Color.FromHex(0xFFE3C4);
+        var shade = Color.FromHex(0xF5C9A0);
+        // Index finger (a capsule), palm, three folded fingers and the thumb: outline first, then fill.
+        void Shapes(float grow, Color finger, Color palm, Color knuckle)
+        {
+            p.Rect((30 - grow) * u, (14) * u, (22 + 2 * grow) * u, (60) * u, finger);
+            p.Circle(41 * u, 16 * u, (11 + grow) * u, finger);
+            p.Ellipse(62 * u, 86 * u, (34 + grow) * u, (30 + grow) * u, palm);
+            p.Circle(62 * u, 60 * u, (11 + grow) * u, knuckle);
+            p.Circle(82 * u, 64 * u, (11 + grow) * u, knuckle);
+            p.Circle(96 * u, 74 * u, (10 + grow) * u, knuckle);
+            p.Ellipse(30 * u, 92 * u, (12 + grow) * u, (18 + grow) * u, palm);
+        }
+        Shapes(4, ink, ink, ink);
+        Shapes(0, skin, skin, shade);
+        p.Rect(36 * u, 28 * u, 4 * u, 26 * u, new Color(255, 255, 255, 150));
+        p.Ellipse(41 * u, 12 * u, 6 * u, 4 * u, Color.FromHex(0xFFF4E8));
+        return p.Done();
     }
 
     /// <summary>One rival's picture: a round head with a white rim.</summary>
