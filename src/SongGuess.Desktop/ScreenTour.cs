@@ -21,6 +21,13 @@ public sealed class ScreenTour : Component
     {
         var tick = Wait.Seconds(0.1f);
         if (Screen == "launcher") yield break;
+        if (Screen == "policy")
+        {
+            // The launcher's policy link, as a new player taps it before agreeing.
+            yield return tick;
+            if (Host!.Root.Find(HomeScene.NodeName)?.FindDeep(HomeScene.PolicyLinkName) is { } link) Press(link);
+            yield break;
+        }
         while (Host!.Root.Find(HomeScene.NodeName) is { } home)
         {
             var launcher = home.GetComponent<HomeScene>()!;

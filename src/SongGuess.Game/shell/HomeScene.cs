@@ -20,6 +20,7 @@ public sealed class HomeScene : Component
     public const string PlayButtonName = "PlayButton";
     public const string ToggleName = "PrivacyToggle";
     public const string PolicyLinkName = "PrivacyLink";
+    public const string AgreementLinkName = "AgreementLink";
     public const string ConsentTip = "请同意隐私政策";
     /// <summary>Consent given on an earlier launch.</summary>
     public const string ConsentKey = "Privacy_Agreed";
@@ -48,6 +49,7 @@ public sealed class HomeScene : Component
     {
         playButton.OnClick.AddListener(Play);
         Node.Get<Button>(PolicyLinkName).OnClick.AddListener(OpenPolicy);
+        Node.Get<Button>(AgreementLinkName).OnClick.AddListener(OpenAgreement);
         var prefs = GameServices.Instance.Prefs;
         StartStep(BeginLoad());
         if (prefs.GetInt(ConsentKey, 0) == 1)
@@ -103,12 +105,10 @@ public sealed class HomeScene : Component
         load.allowSceneActivation = true;
     }
 
-    void OpenPolicy()
-    {
-        string host = PlatformServices.IsInstantiated() ? PlatformServices.Instance.Settings.Get("webHost") : "";
-        var url = host.Length == 0 ? Main.PrivacyPolicyPath : host.TrimEnd('/') + "/" + Main.PrivacyPolicyPath;
-        GamePlugin.openWebView(url, "隐私政策");
-    }
+    // The policy pages live on the build's web host; without one the launcher shows our own text.
+    void OpenPolicy() => PolicySheet.Open(Node, privacy: true);
+
+    void OpenAgreement() => PolicySheet.Open(Node, privacy: false);
 
     /// <summary>The launcher's tree.</summary>
     public static Node Build()
@@ -138,25 +138,33 @@ public sealed class HomeScene : Component
         bar.Add(Ui.Label("Text", "正在进入游戏…", 0, 56, 520, 44, 30, Color.White));
         bar.SetActive(false);
 
-        // Consent row: a round check box, the sentence, and the policy link.
-        var row = root.Add(Ui.Node("Consent", 0, 500, 640, 70));
-        var toggleNode = row.Add(Ui.Node(ToggleName, -270, 0, 56, 56));
+        // Consent row: a round check box, the sentence, and the links to the agreement and the policy.
+        var row = root.Add(Ui.Node("Consent", 0, 500, 680, 70));
+        var toggleNode = row.Add(Ui.Node(ToggleName, -300, 0, 56, 56));
         toggleNode.AddComponent(new Image { Color = ShellTheme.Cream, Shape = ImageShape.Circle, OutlineColor = ShellTheme.Brown, OutlineWidth = 3 });
         var check = toggleNode.Add(Ui.Circle("Checkmark", 0, 0, 34, ShellTheme.GreenBottom));
         check.GetComponent<Image>()!.RaycastTarget = false;
         var toggle = toggleNode.AddComponent(new Toggle { Checkmark = check });
         toggle.SetIsOnWithoutNotify(false);
-        row.Add(Ui.Label("Agree", "我已阅读并同意", -120, 0, 220, 56, 30, Color.White, HAlign.Left)).Position = new Vector2(-125, 0);
-        var link = row.Add(Ui.Node(PolicyLinkName, 120, 0, 200, 56));
-        link.AddComponent(new Image { Color = Color.Transparent });
-        link.AddComponent(new Button());
-        var linkText = link.Add(Ui.Label("Text", "《隐私政策》", 0, 0, 200, 56, 30, ShellTheme.Gold));
-        linkText.TextOf().Bold = true;
-        link.Add(Ui.Panel("Underline", 0, 22, 170, 3, ShellTheme.Gold)).GetComponent<Image>()!.RaycastTarget = false;
+        row.Add(Ui.Label("Agree", "我已阅读并同意", -172, 0, 190, 56, 27, Color.White));
+        Link(row, AgreementLinkName, "《用户协议》", 8);
+        row.Add(Ui.Label("And", "和", 104, 0, 30, 56, 27, Color.White));
+        Link(row, PolicyLinkName, "《隐私政策》", 202);
 
         root.Add(Ui.Label("Notice", "适度游戏益脑，沉迷游戏伤身，合理安排时间，享受健康生活", 0, 590, 680, 40, 20, new Color(255, 255, 255, 210)));
+        root.Add(PolicySheet.Build());
         root.AddComponent(new HomeScene());
         return root;
+    }
+
+    static void Link(Node row, string name, string label, float x)
+    {
+        var link = row.Add(Ui.Node(name, x, 0, 170, 56));
+        link.AddComponent(new Image { Color = Color.Transparent });
+        link.AddComponent(new Button());
+        var text = link.Add(Ui.Label("Text", label, 0, 0, 170, 56, 27, ShellTheme.Gold));
+        text.TextOf().Bold = true;
+        link.Add(Ui.Panel("Underline", 0, 21, 150, 3, ShellTheme.Gold)).GetComponent<Image>()!.RaycastTarget = false;
     }
 }
 
