@@ -99,6 +99,9 @@ internal sealed class ServerDatabase
             if (writer is null)
             {
                 var connection = Connect();
+                // With the write-ahead log, NORMAL keeps the file whole through any crash and only
+                // a power cut can lose the last commits; FULL would wait for the disk on every write.
+                Execute(connection, "PRAGMA synchronous = NORMAL;");
                 writer = connection;
             }
             return work(writer);
@@ -115,9 +118,6 @@ internal sealed class ServerDatabase
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
-        // With the write-ahead log, NORMAL keeps the file whole through any crash and only a
-        // power cut can lose the last commits; FULL would wait for the disk on every request.
-        Execute(connection, "PRAGMA synchronous = NORMAL;");
         return connection;
     }
 
