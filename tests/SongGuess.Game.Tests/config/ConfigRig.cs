@@ -54,11 +54,11 @@ sealed class ConfigRig : IDisposable
     public int Failures { get; private set; }
 
     /// <summary>Starts the loader with handlers that record the label and release flag of each entry.</summary>
-    public void Start(bool withRemoteHandler = true) =>
+    public void Start(bool withRemoteHandler = true, ThirdPartyConfigLoader? outside = null) =>
         Manager.Init(HostComponent, Pattern,
             c => Loaded.Add(Describe(c)),
             () => Failures++,
-            null,
+            outside,
             withRemoteHandler ? c => RemoteLoaded.Add(Describe(c)) : null);
 
     public static string Describe(IdiomConfig c) => c.userLabel + (c.Release ? "+release" : "");
