@@ -37,10 +37,10 @@ sealed class RankRig : IDisposable
 
     public int Requests => Driver.Log.Messages().Count(m => m == "Network Send====GCData_Rank");
 
-    public static GCData_Rank Reply(int count) => new()
+    public static GCData_Rank Reply(int count, int kind = RankWindow.Overall) => new()
     {
         rankList = Enumerable.Range(0, count)
-            .Select(i => new RankEntity { nickname = "玩家" + i, icon = (i % 8).ToString(), param = 100 - i, rankType = 1 })
+            .Select(i => new RankEntity { nickname = "玩家" + i, icon = (i % 8).ToString(), param = 100 - i, rankType = kind })
             .ToArray(),
     };
 
@@ -102,7 +102,7 @@ public sealed class RankWindowTests
 
         rig.Driver.Click("WeekRank");
         Assert.Equal(2, rig.Requests);
-        rig.Window.GCData_RankHandler(RankRig.Reply(2));
+        rig.Window.GCData_RankHandler(RankRig.Reply(2, RankWindow.Weekly));
         Assert.Equal(2, rig.Rows().Count);
 
         UIManager.Instance!.HideWindow(WindowType.RankWindow);
@@ -120,17 +120,34 @@ public sealed class RankWindowTests
     }
 
     [Fact]
-    public void A_reply_is_filed_under_the_tab_selected_when_it_arrives()
+    public void A_reply_whose_rows_name_no_kind_is_filed_under_the_tab_selected_when_it_arrives()
     {
         using var rig = new RankRig();
         rig.Open();
         rig.Driver.Click("WeekRank");
-        rig.Window.GCData_RankHandler(RankRig.Reply(3));
+        var reply = RankRig.Reply(3);
+        foreach (var e in reply.rankList) e.rankType = 0;
+        rig.Window.GCData_RankHandler(reply);
 
         Assert.Null(rig.Window.rankList);
         Assert.Equal(3, rig.Window.weekRankList!.Length);
         Assert.True(rig.Driver.Prefs.HasKey(RankWindow.WeekRankTimeKey));
         Assert.False(rig.Driver.Prefs.HasKey(RankWindow.RankTimeKey));
+    }
+
+    [Fact]
+    public void An_overall_list_arriving_after_a_switch_to_the_weekly_tab_stays_the_overall_list()
+    {
+        using var rig = new RankRig();
+        rig.Open();
+        rig.Driver.Click("WeekRank");
+        rig.Window.GCData_RankHandler(RankRig.Reply(5));
+
+        Assert.Equal(5, rig.Window.rankList!.Length);
+        Assert.Null(rig.Window.weekRankList);
+        Assert.False(rig.Window.shopSv.Node.ActiveSelf);
+        Assert.True(rig.Driver.Prefs.HasKey(RankWindow.RankTimeKey));
+        Assert.False(rig.Driver.Prefs.HasKey(RankWindow.WeekRankTimeKey));
     }
 
     [Fact]

@@ -83,15 +83,21 @@ public sealed class RankWindow : UIWindowBase
         return Clock.GetLocalNow().DateTime - fetched < TimeSpan.FromMinutes(GameplayConstants.OpenRankInterval);
     }
 
-    /// <summary>The reply carries no kind: it is filed under the tab selected when it arrives.</summary>
+    /// <summary>
+    /// Files a reply under its kind. The reply itself names none; its rows do, so a list that
+    /// arrives after the player switched tabs still goes where it belongs. Rows that name no
+    /// known kind (or several) are filed under the tab selected now.
+    /// </summary>
     public void GCData_RankHandler(GCData_Rank reply)
     {
         var list = reply.rankList?.Where(e => e is not null).ToArray() ?? [];
-        Prefs?.SetString(rankType == Weekly ? WeekRankTimeKey : RankTimeKey,
+        var kinds = list.Select(e => e.rankType).Distinct().ToArray();
+        var kind = kinds is [Overall or Weekly] ? kinds[0] : rankType;
+        Prefs?.SetString(kind == Weekly ? WeekRankTimeKey : RankTimeKey,
             Clock.GetLocalNow().DateTime.ToString(TimeFormat, CultureInfo.InvariantCulture));
-        if (rankType == Weekly) weekRankList = list;
+        if (kind == Weekly) weekRankList = list;
         else rankList = list;
-        ShowList(list);
+        if (kind == rankType || rankType is not (Overall or Weekly)) ShowList(list);
     }
 
     void ShowList(RankEntity[] list, bool waiting = false)
