@@ -35,6 +35,12 @@ internal sealed class ClipMaker : IAsyncDisposable
     public void StartBackground()
     {
         if (!catalogue.Pending || background is not null) return;
+        // Half-written clips of a run that was killed mid-way.
+        foreach (var stale in Directory.EnumerateFiles(catalogue.Folder, "*.tmp"))
+        {
+            try { File.Delete(stale); }
+            catch (IOException) { }
+        }
         background = Task.Run(FillAsync);
     }
 
