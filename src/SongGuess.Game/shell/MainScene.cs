@@ -186,8 +186,8 @@ public sealed class MainScene : SceneSingleton<MainScene>
         root.Add(ShellTheme.FatButton("SettingBtn", "设置", 304, -560, 92, 72, ShellTheme.YellowTop, ShellTheme.YellowBottom, 28));
         root.Add(OnlineRewardBtn.Build("OnlineRewardBtn", 290, -430));
 
-        root.Add(ShellTheme.Title("Title", "猜歌达人", 0, -400, 600, 110, 86));
-        root.Add(Ui.Label("Slogan", "听一段旋律，猜出歌名", 0, -318, 600, 50, 34, ShellTheme.Cream));
+        root.Add(ShellTheme.Title("Title", "猜歌达人", 0, -388, 600, 100, 80));
+        root.Add(Ui.Label("Slogan", "听一段旋律，猜出歌名", 0, -322, 600, 44, 32, ShellTheme.Cream));
 
         // The record player in the middle, turning slowly under its arm.
         var player = root.Add(Ui.Node("Player", 0, -40, 520, 520));
@@ -222,7 +222,8 @@ public sealed class MainScene : SceneSingleton<MainScene>
         root.Add(ShellTheme.FatButton("RankBtn", "排行榜", 0, 570, 260, 90, Color.FromHex(0x9FD8FF), Color.FromHex(0x4C8BF5), 36));
         var wheel = root.Add(ShellTheme.FatButton("WheelButton", "转盘", -290, -430, 110, 110, Color.FromHex(0xFFB3D1), Color.FromHex(0xF05A8C), 30));
         wheel.SetActive(false);
-        root.Add(Settle.CashBar.Build("CashBar", -200, -460)).SetActive(false);
+        // The cash bar sits centred under the top bar, between the wheel and the online reward.
+        root.Add(Settle.CashBar.Build("CashBar", 0, -474)).SetActive(false);
         var tips = root.Add(Ui.Node("CashTips", 0, -420, 10, 10));
         tips.SetActive(false);
 
@@ -236,12 +237,12 @@ public sealed class MainScene : SceneSingleton<MainScene>
         var popup = Ui.Node("SettingPopup", 0, -100, 520, 460);
         var dim = popup.Add(Ui.Node("Dim", 0, 100, Design.Width, Design.Height));
         dim.AddComponent(new Image { Color = ShellTheme.Dim });
-        popup.Add(ShellTheme.Card("Card", 0, 0, 520, 460));
-        var title = popup.Add(Ui.Label("Title", "设置", 0, -170, 400, 70, 48, ShellTheme.Brown));
+        popup.Add(ShellTheme.Card("Card", 0, 0, 520, 500));
+        var title = popup.Add(Ui.Label("Title", "设置", 0, -182, 400, 70, 48, ShellTheme.Brown));
         title.TextOf().Bold = true;
-        popup.Add(ShellTheme.FatButton("SoundBtn", "音效：开", 0, -50, 360, 96, ShellTheme.YellowTop, ShellTheme.YellowBottom, 38));
-        popup.Add(ShellTheme.FatButton("MusicBtn", "音乐：开", 0, 70, 360, 96, ShellTheme.YellowTop, ShellTheme.YellowBottom, 38));
-        popup.Add(ShellTheme.FatButton("CloseBtn", "关闭", 0, 180, 240, 80, ShellTheme.GreenTop, ShellTheme.GreenBottom, 34));
+        popup.Add(ShellTheme.FatButton("SoundBtn", "音效：开", 0, -72, 360, 96, ShellTheme.YellowTop, ShellTheme.YellowBottom, 38));
+        popup.Add(ShellTheme.FatButton("MusicBtn", "音乐：开", 0, 48, 360, 96, ShellTheme.YellowTop, ShellTheme.YellowBottom, 38));
+        popup.Add(ShellTheme.FatButton("CloseBtn", "关闭", 0, 168, 240, 80, ShellTheme.GreenTop, ShellTheme.GreenBottom, 34));
         popup.SetActive(false);
         return popup;
     }
