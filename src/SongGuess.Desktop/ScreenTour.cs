@@ -39,6 +39,12 @@ public sealed class ScreenTour : Component
         // The loading screen opens the first level by itself; go home once it plays.
         while (PictureScene.Instance is not { Node.ActiveInHierarchy: true } picture || Game.Song.SongManager.Instance is not { } songs || !songs.audio.IsPlaying)
             yield return tick;
+        if (Screen == "hint")
+        {
+            // The hint button, so one wrong answer is struck out.
+            if (PictureScene.Instance!.Node.FindDeep("BuyBoosterButton") is { } hint) Press(hint);
+            yield break;
+        }
         if (Screen == "countdown")
         {
             // The right answer, so the countdown runs with the rivals gathering.
