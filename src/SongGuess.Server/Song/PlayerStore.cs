@@ -10,6 +10,10 @@ internal readonly record struct RankRow(long PlayerId, int Value);
 /// <summary>The song server's players: who they are, their song type and the level they reached.</summary>
 internal sealed class PlayerStore(ServerDatabase database)
 {
+    // Every change to a player goes through this store, so a row read once stays true until the
+    // store itself changes it; the per-player lock of the protocol orders those changes.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<long, PlayerRow> known = new();
+
     /// <summary>Finds the player of an install, or creates one; a single statement, so two logins race safely.</summary>
     public (long Id, int SongType) Login(string installId, string device, string deviceIdfa, string appVersion, string gamePackage, long nowMs)
     {
@@ -40,6 +44,14 @@ internal sealed class PlayerStore(ServerDatabase database)
 
     public PlayerRow? Find(long id)
     {
+        if (known.TryGetValue(id, out var cached)) return cached;
+        var row = Read(id);
+        if (row is not null) known[id] = row;
+        return row;
+    }
+
+    PlayerRow? Read(long id)
+    {
         using var connection = database.Connect();
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT id, install_id, song_type, level FROM players WHERE id = $id;";
@@ -61,6 +73,7 @@ internal sealed class PlayerStore(ServerDatabase database)
     public void SetSongType(long id, int type)
     {
         database.Write(c => SetSongTypeLocked(c, id, type));
+        if (known.TryGetValue(id, out var row)) known[id] = row with { SongType = type };
     }
 
     static void SetSongTypeLocked(SqliteConnection connection, long id, int type)
@@ -79,10 +92,13 @@ internal sealed class PlayerStore(ServerDatabase database)
     public void RaiseLevel(PlayerRow player, int level, long nowMs, long weekStartMs)
     {
         if (level <= player.Level) return;
-        database.Write(c => RaiseLevelLocked(c, player, level, nowMs, weekStartMs));
+        var raised = database.Write(c => RaiseLevelLocked(c, player, level, nowMs, weekStartMs));
+        if (raised) known[player.Id] = player with { Level = level };
+        // Someone else's level was higher than the row said: read it afresh next time.
+        else known.TryRemove(player.Id, out _);
     }
 
-    static void RaiseLevelLocked(SqliteConnection connection, PlayerRow player, int level, long nowMs, long weekStartMs)
+    static bool RaiseLevelLocked(SqliteConnection connection, PlayerRow player, int level, long nowMs, long weekStartMs)
     {
         using var tx = connection.BeginTransaction();
         using (var cmd = connection.CreateCommand())
@@ -92,7 +108,7 @@ internal sealed class PlayerStore(ServerDatabase database)
             cmd.Parameters.AddWithValue("$level", level);
             cmd.Parameters.AddWithValue("$now", nowMs);
             cmd.Parameters.AddWithValue("$id", player.Id);
-            if (cmd.ExecuteNonQuery() == 0) return;
+            if (cmd.ExecuteNonQuery() == 0) return false;
         }
         using (var cmd = connection.CreateCommand())
         {
@@ -108,6 +124,7 @@ internal sealed class PlayerStore(ServerDatabase database)
             cmd.ExecuteNonQuery();
         }
         tx.Commit();
+        return true;
     }
 
     /// <summary>
