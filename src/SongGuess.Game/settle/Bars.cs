@@ -119,8 +119,10 @@ public sealed class BuyCoinsBar : Component
         coins = CoinsSystem.Instance;
         Show(coins?.Coins ?? GameServices.Instance.Prefs.GetInt(CoinsSystem.CoinsKey));
         coins?.Subscribe(onChange);
-        // Coins are only earned in play; the button is there for the layout.
-        buyButton?.OnClick.AddListener(static () => { });
+        // A "+" that did nothing would look broken: it offers the one way to coins outside play,
+        // the day's online reward.
+        buyButton?.OnClick.AddListener(static () =>
+            UIManager.Instance?.ShowWindow(WindowType.TipsWindow, new TipsWindowData((int)TipsType.OnlineReward, "", "")));
     }
 
     protected override void OnDestroy() => coins?.Unsubscribe(onChange);
@@ -236,21 +238,8 @@ public sealed class OnlineRewardBtn : Component
         redTips.SetActive(count > 0);
     }
 
-    /// <summary>Today's stored count, when one was stored less than a day ago on this day of the month.</summary>
-    int? StoredCount()
-    {
-        var prefs = GameServices.Instance.Prefs;
-        if (!prefs.HasKey(CountKey) || !prefs.HasKey(FirstTimeKey)) return null;
-        var text = prefs.GetString(FirstTimeKey);
-        if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var stored))
-        {
-            Host?.Log.Warning($"{FirstTimeKey} is not a date: \"{text}\"");
-            return null;
-        }
-        var now = (Host?.Clock ?? TimeProvider.System).GetLocalNow().DateTime;
-        if (now.Day - stored.Day <= 0 && now - stored < TimeSpan.FromDays(1)) return prefs.GetInt(CountKey);
-        return null;
-    }
+    int? StoredCount() => OnlineReward.TodayCount(GameServices.Instance.Prefs,
+        (Host?.Clock ?? TimeProvider.System).GetLocalNow().DateTime, Host?.Log ?? Engine.Logging.Logger.Null);
 
     public static Node Build(string name, float x, float y)
     {

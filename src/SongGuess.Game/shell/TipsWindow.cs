@@ -20,6 +20,8 @@ public sealed class TipsWindow : UIWindowBase
     public Text Title = null!;
     public Button ReconnectionBtn = null!;
     public Button NextBtn = null!;
+    public Button ClaimBtn = null!;
+    Node iconGlyph = null!, rewardCoin = null!;
     public readonly Dictionary<string, Node> TipsDictionary = new();
     public TipsWindowData? tipsWindowData;
     public int curType;
@@ -31,12 +33,16 @@ public sealed class TipsWindow : UIWindowBase
         Title = Node.Get<Text>("Title");
         ReconnectionBtn = Node.Get<Button>("ReconnectionBtn");
         NextBtn = Node.Get<Button>("NextBtn");
-        TipsContents = [Node.Child("NetError"), Node.Child("NextError")];
+        ClaimBtn = Node.Get<Button>("ClaimBtn");
+        iconGlyph = Node.FindDeep("IconGlyph")!;
+        rewardCoin = Node.FindDeep("RewardCoin")!;
+        TipsContents = [Node.Child("NetError"), Node.Child("NextError"), Node.Child("OnlineReward")];
         TipsDictionary.Clear();
         foreach (var n in TipsContents) TipsDictionary[n.Name] = n;
         CloseBtn.OnClick.AddListener(WindowClose);
         ReconnectionBtn.OnClick.AddListener(ReconnectionHandler);
         NextBtn.OnClick.AddListener(NextErrorHandler);
+        ClaimBtn.OnClick.AddListener(ClaimHandler);
     }
 
     public override void OnShow(UIEventData data)
@@ -50,6 +56,26 @@ public sealed class TipsWindow : UIWindowBase
         ShowHandler(tips.type);
         Content.Content = tips.content ?? "";
         Title.Content = tips.expl ?? "";
+        if (tips.type == (int)TipsType.OnlineReward) ShowOnlineReward();
+    }
+
+    // The gift button's window has no texts of its own: it offers the day's online reward.
+    void ShowOnlineReward()
+    {
+        if (Title.Content.Length == 0) Title.Content = Settle.OnlineReward.Title;
+        Content.Content = Settle.OnlineReward.Describe();
+        bool left = Settle.OnlineReward.Remaining > 0;
+        ClaimBtn.Interactable = left;
+        ClaimBtn.Node.TextOf().Content = left ? $"看视频领{Settle.OnlineReward.Coins}金币" : "今日已领完";
+    }
+
+    public void ClaimHandler()
+    {
+        if (curType != (int)TipsType.OnlineReward) return;
+        Settle.OnlineReward.Claim(() =>
+        {
+            if (curType == (int)TipsType.OnlineReward && Node.ActiveSelf) ShowOnlineReward();
+        });
     }
 
     public override void OnShow() => OnShow(new TipsWindowData());
@@ -61,6 +87,9 @@ public sealed class TipsWindow : UIWindowBase
         foreach (var n in TipsContents) n.SetActive(false);
         if (type == (int)TipsType.NetError) TipsDictionary["NetError"].SetActive(true);
         else if (type == (int)TipsType.NextError) TipsDictionary["NextError"].SetActive(true);
+        else if (type == (int)TipsType.OnlineReward) TipsDictionary["OnlineReward"].SetActive(true);
+        iconGlyph.SetActive(type != (int)TipsType.OnlineReward);
+        rewardCoin.SetActive(type == (int)TipsType.OnlineReward);
     }
 
     public void ReconnectionHandler()
@@ -121,6 +150,13 @@ public sealed class TipsWindow : UIWindowBase
         var next = content.Add(Ui.Node("NextError", 0, 180, 560, 120));
         next.Add(ShellTheme.FatButton("NextBtn", "再试一次", 0, 0, 360, 110, ShellTheme.YellowTop, ShellTheme.YellowBottom, 44));
         next.SetActive(false);
+        var reward = content.Add(Ui.Node("OnlineReward", 0, 180, 560, 120));
+        var claim = reward.Add(ShellTheme.FatButton("ClaimBtn", "看视频领金币", 0, 0, 420, 110, ShellTheme.GreenTop, ShellTheme.GreenBottom, 34));
+        claim.Child("Text").X += 26;
+        claim.Add(Settle.SettleTheme.VideoBadge("Video", -170, 0, 56));
+        reward.SetActive(false);
+        var coin = content.Add(Settle.SettleTheme.Coin("RewardCoin", 0, -130, 90));
+        coin.SetActive(false);
 
         root.AddComponent(new TipsWindow());
         _ = Vector2.Zero;

@@ -168,4 +168,65 @@ public class OnlineRewardTests
         game.Driver.RunFrames(1);
         Assert.False(button.redTips.ActiveSelf);
     }
+
+    static void OpenGift(SettleGame game)
+    {
+        // On the main screen, once the first level has opened and been left.
+        if (game.Driver.IsShown("Blocker"))
+        {
+            game.Game.PlayFirstLevel();
+            game.Game.GoHome();
+        }
+        game.Driver.Click(game.Driver.Root.FindDeep("OnlineRewardBtn")!.Child("Face"));
+        game.Driver.Advance(0.6);
+    }
+
+    [Fact]
+    public void A_video_pays_coins_the_day_counts_down_across_a_restart_and_starts_again_the_next_day()
+    {
+        var start = new DateTimeOffset(2026, 3, 10, 9, 0, 0, TimeSpan.Zero);
+        var game = new SettleGame(start: start);
+        try
+        {
+            OpenGift(game);
+            Assert.True(game.UI.IsShown(WindowType.TipsWindow));
+            var tips = game.Window<TipsWindow>(WindowType.TipsWindow);
+            Assert.Equal(Game.Settle.OnlineReward.Title, tips.Title.Content);
+            Assert.Contains("今日还可领取5次", tips.Content.Content);
+            int coins = game.Coins.Coins;
+
+            game.Driver.Click("ClaimBtn");
+            Assert.True(game.AdShowing);
+            game.WatchAd();
+            Assert.Equal(coins + Game.Settle.OnlineReward.Coins, game.Coins.Coins);
+            Assert.Contains("今日还可领取4次", tips.Content.Content);
+
+            // Closed and opened again an hour later: the day's count goes on from 4.
+            game = game.Restart(TimeSpan.FromHours(1));
+            Assert.Equal(4, game.Main.OnlineRewardCount);
+            OpenGift(game);
+            for (int i = 0; i < 4; i++)
+            {
+                game.Driver.Click("ClaimBtn");
+                game.WatchAd();
+            }
+            Assert.Equal(coins + 5 * Game.Settle.OnlineReward.Coins, game.Coins.Coins);
+            Assert.Equal(Game.Settle.OnlineReward.DoneTip, game.Window<TipsWindow>(WindowType.TipsWindow).Content.Content);
+            Assert.False(game.Driver.Find("ClaimBtn").GetComponent<Engine.UI.Button>()!.Interactable);
+            game.Driver.RunFrames(1);
+            Assert.False(game.Driver.IsShown("redTips"));
+
+            // The coins counter's "+" offers the same reward.
+            game.Driver.Click("CloseBtn");
+            game.Driver.Advance(0.5);
+            game.Driver.Click("BuyCoins");
+            game.Driver.Advance(0.6);
+            Assert.Equal(Game.Settle.OnlineReward.DoneTip, game.Window<TipsWindow>(WindowType.TipsWindow).Content.Content);
+
+            // The next morning there are five again.
+            game = game.Restart(TimeSpan.FromHours(20));
+            Assert.Equal(GameplayConstants.OnlineRewardCount, game.Main.OnlineRewardCount);
+        }
+        finally { game.Dispose(); }
+    }
 }
