@@ -30,6 +30,7 @@ public sealed class MainScene : SceneSingleton<MainScene>
     public Button startFillGame = null!;
     public Text Level = null!;
     public Node WheelButton = null!;
+    public const string WheelSoonTip = "幸运转盘即将开放，敬请期待";
     public Node CashBar = null!;
     public Node HeadEffect = null!;
     public CongratulationsWindowData congratulationsWindowData = null!;
@@ -59,6 +60,8 @@ public sealed class MainScene : SceneSingleton<MainScene>
         startFillGame.OnClick.AddListener(StartFillGameHandler);
         SettingBtn.OnClick.AddListener(SettingPopupSwitch);
         Node.Get<Button>("RankBtn").OnClick.AddListener(RankBtnHandler);
+        // Incomplete: the lucky wheel window is not built yet; until it is, the button says so.
+        WheelButton.GetComponent<Button>()?.OnClick.AddListener(() => RedPacketTipsManager.ShowTips(WheelSoonTip));
         Node.Get<Button>("SettingPopup/SoundBtn").OnClick.AddListener(() => FlipSetting(Main.SoundKey));
         Node.Get<Button>("SettingPopup/MusicBtn").OnClick.AddListener(() => FlipSetting(Main.MusicKey));
         Node.Get<Button>("SettingPopup/CloseBtn").OnClick.AddListener(SettingPopupSwitch);
