@@ -75,8 +75,9 @@ public static class LevelScreen
         var level = ribbon.Add(Ui.Label("Level", "第1关", 0, 0, 220, 60, 36, LevelTheme.Gold));
         level.TextOf().Bold = true;
 
-        BuildPlayerBase(root);
+        // The bars stand behind the player: the loud ones rise up behind it instead of over its edge.
         root.Add(BuildBars());
+        BuildPlayerBase(root);
         var pause = BuildPauseButton(root);
         // The hint booster button of the lives-and-boosters screens goes here.
         root.Add(Ui.Node("BoosterSlot", -190, 46, 180, 72));
