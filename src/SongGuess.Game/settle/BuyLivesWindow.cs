@@ -87,9 +87,9 @@ public sealed class BuyLivesWindow : UIWindowBase
         var window = root.AddComponent(new BuyLivesWindow());
         var content = root.Add(Ui.Node(ContentNodeName, 0, -20, 600, 760));
 
-        content.Add(SettleTheme.Card("Card", 0, 40, 580, 680));
-        content.Add(SettleTheme.Ribbon("Ribbon", "补充体力", 0, -290, 520));
-        window.CloseBtn = content.Add(SettleTheme.CloseButton("CloseBtn", 258, -262)).GetComponent<Button>()!;
+        content.Add(SettleTheme.Card("Card", 0, 56, 580, 712));
+        content.Add(SettleTheme.Ribbon("Ribbon", "补充体力", 0, -290, 520, tails: false));
+        window.CloseBtn = content.Add(SettleTheme.CloseButton("CloseBtn", 270, -262)).GetComponent<Button>()!;
 
         var badge = content.Add(Ui.Node("HeartBadge", 0, -110, 220, 220));
         badge.Add(SettleTheme.NoHit(Ui.Circle("Glow", 0, 0, 220, new Color(255, 79, 109, 50))));

@@ -82,9 +82,9 @@ public sealed class BuyPropsWindow : UIWindowBase
         var window = root.AddComponent(new BuyPropsWindow());
         var content = root.Add(Ui.Node(ContentNodeName, 0, -20, 600, 720));
 
-        content.Add(SettleTheme.Card("Card", 0, 30, 580, 640));
-        content.Add(SettleTheme.Ribbon("Ribbon", "提示道具", 0, -270, 520));
-        window.closeBtn = content.Add(SettleTheme.CloseButton("closeBtn", 258, -242)).GetComponent<Button>()!;
+        content.Add(SettleTheme.Card("Card", 0, 44, 580, 668));
+        content.Add(SettleTheme.Ribbon("Ribbon", "提示道具", 0, -270, 520, tails: false));
+        window.closeBtn = content.Add(SettleTheme.CloseButton("closeBtn", 270, -242)).GetComponent<Button>()!;
 
         var bulb = content.Add(Ui.Node("Bulb", 0, -100, 220, 220));
         bulb.Add(SettleTheme.NoHit(Ui.Circle("Glow", 0, 0, 220, new Color(255, 211, 77, 70))));

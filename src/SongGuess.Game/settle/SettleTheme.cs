@@ -51,12 +51,18 @@ public static class SettleTheme
         return holder;
     }
 
-    /// <summary>A red title ribbon with folded tails, laid across the top edge of a card.</summary>
-    public static Node Ribbon(string name, string title, float x, float y, float w)
+    /// <summary>
+    /// A red title ribbon laid across the top edge of a card. Its folded tails show only where the
+    /// ribbon is wider than the card; on a narrower ribbon they would sit on the card as blocks.
+    /// </summary>
+    public static Node Ribbon(string name, string title, float x, float y, float w, bool tails = true)
     {
         var ribbon = Ui.Node(name, x, y, w, 96);
-        ribbon.Add(Ui.Panel("TailL", -w / 2 + 18, 22, 80, 64, Color.FromHex(0xB02A28), 14));
-        ribbon.Add(Ui.Panel("TailR", w / 2 - 18, 22, 80, 64, Color.FromHex(0xB02A28), 14));
+        if (tails)
+        {
+            ribbon.Add(Ui.Panel("TailL", -w / 2 + 18, 22, 80, 64, Color.FromHex(0xB02A28), 14));
+            ribbon.Add(Ui.Panel("TailR", w / 2 - 18, 22, 80, 64, Color.FromHex(0xB02A28), 14));
+        }
         ribbon.Add(Ui.Gradient("Band", 0, 0, w - 60, 92, RibbonTop, RibbonBottom, 30));
         var label = ribbon.Add(Ui.Label("Title", title, 0, -2, w - 100, 80, 46, Color.White));
         label.TextOf().Bold = true;
