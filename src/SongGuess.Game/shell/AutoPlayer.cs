@@ -23,6 +23,8 @@ public sealed class AutoPlayer : Component
     public const float TickSeconds = 0.2f;
     /// <summary>Game seconds without any settled level after which the run counts as stuck.</summary>
     public const float StuckSeconds = 120f;
+    /// <summary>Game seconds between presses of a "try again" button while the next level is not there yet.</summary>
+    public const float RetryPressSeconds = 3f;
     /// <summary>
     /// Real seconds that must also pass: a headless run races through game time while a download
     /// or the local server making a clip takes real time.
@@ -46,6 +48,7 @@ public sealed class AutoPlayer : Component
     float waitedForLife;
     int pickedLevel = -1;
     float sinceProgress;
+    float sinceRetryPress = RetryPressSeconds;
     readonly System.Diagnostics.Stopwatch sinceProgressReal = System.Diagnostics.Stopwatch.StartNew();
 
     protected override bool WantsUpdate => false;
@@ -68,8 +71,9 @@ public sealed class AutoPlayer : Component
             Watch();
             Step();
             sinceProgress += TickSeconds;
+            sinceRetryPress += TickSeconds;
             if (!Finished && sinceProgress > StuckSeconds && sinceProgressReal.Elapsed.TotalSeconds > StuckRealSeconds)
-                Finish($"nothing happened for {StuckSeconds:0} s");
+                Finish($"nothing happened for {StuckSeconds:0} s: {Situation()}");
             yield return tick;
         }
     }
@@ -177,13 +181,48 @@ public sealed class AutoPlayer : Component
                 else if (!waitingForLife) Finish("no lives left");
                 break;
             case TipsWindow tips:
-                if (tips.NextBtn.Node.ActiveInHierarchy) Press(tips.NextBtn.Node);
+                // The next level is not there yet: try again now and then, as a patient player does.
+                if (tips.NextBtn.Node.ActiveInHierarchy)
+                {
+                    if (sinceRetryPress < RetryPressSeconds) break;
+                    sinceRetryPress = 0;
+                    Press(tips.NextBtn.Node);
+                }
                 else if (tips.CloseBtn.Node.ActiveInHierarchy) Press(tips.CloseBtn.Node);
+                else if (tips.ReconnectionBtn.Node.ActiveInHierarchy && sinceRetryPress >= RetryPressSeconds)
+                {
+                    sinceRetryPress = 0;
+                    Press(tips.ReconnectionBtn.Node);
+                }
                 break;
             default:
+                // Any other window: its close button, or else the one button it offers.
                 if (window.Node.FindDeep("CloseBtn") is { ActiveInHierarchy: true } close) Press(close);
+                else if (FirstButton(window.Node) is { } button) Press(button);
                 break;
         }
+    }
+
+    static Node? FirstButton(Node root)
+    {
+        foreach (var n in root.Descendants())
+            if (n.ActiveInHierarchy && n.GetComponent<Button>() is { Interactable: true }) return n;
+        return null;
+    }
+
+    /// <summary>What is on screen, for the reason of a stop.</summary>
+    string Situation()
+    {
+        if (UIManager.Instance is { } windows && TopWindow(windows) is { } window)
+            return window is TipsWindow tips ? $"the tips window \"{tips.Content.PlainText}\" stayed open" : $"the {window.Type} stayed open";
+        if (PictureScene.Instance is { Node.ActiveInHierarchy: true } && SongManager.Instance is { } songs)
+        {
+            if (songs.items.Length > 0 && songs.items[0].id < 0) return $"level {songs.curLevel} has no titles";
+            if (!songs.audio.IsPlaying && songs.TakesPicks) return $"the clip of level {songs.curLevel} never played";
+            return $"level {songs.curLevel} is on screen";
+        }
+        if (LoadManager.Instance is { IsShowing: true }) return "the loading screen stayed up";
+        return "the main screen offers nothing to press";
     }
 
     void Answer()

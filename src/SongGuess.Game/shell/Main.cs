@@ -304,6 +304,8 @@ public sealed class Main : SceneSingleton<Main>
         SongDataManager.Instance.Init();
         SongPoolManager.Instance.Init();
         SongHomeManager.Instance?.GCData_Song_Get_TypeHandler();
-        UIManager.Instance?.HideWindow(WindowType.LoadWindow);
+        // Only a manual re-login shows the loading window; a normal start has none to hide, and
+        // hiding one never shown is a caller's mistake the window manager warns about.
+        if (UIManager.Instance is { } windows && windows.IsShown(WindowType.LoadWindow)) windows.HideWindow(WindowType.LoadWindow);
     }
 }

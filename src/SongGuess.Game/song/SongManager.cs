@@ -22,6 +22,8 @@ public sealed class SongManager : SceneSingleton<SongManager>
 {
     public const float NeedleSeconds = 0.5f;
     public const float RetrySeconds = 3f;
+    /// <summary>Seconds between asks of the pool while the level on screen has no titles yet.</summary>
+    public const float DataWaitSeconds = 1f;
     public const string LevelFormat = "第{0}关";
     public const string AskText = "这是什么歌？";
     public const string CountdownText = "倒计时结束前还能修改答案哦？";
@@ -72,9 +74,12 @@ public sealed class SongManager : SceneSingleton<SongManager>
     LocalRequest? localRequest;
     Disc? disc;
     Image? countRing;
-    StepHandle? needle, countdown, presentation;
+    StepHandle? needle, countdown, presentation, dataWait;
+    /// <summary>The level whose missing titles were last reported; reopening it while it waits reports nothing new.</summary>
+    int missingDataLevel = -1, missingSongLevel = -1;
     readonly WaitInstruction oneSecond = Wait.Seconds(1f);
     readonly WaitInstruction retryWait = Wait.Seconds(RetrySeconds);
+    readonly WaitInstruction dataWaitTick = Wait.Seconds(DataWaitSeconds);
 
     /// <summary>A built-in level asked of the pool; its clip may come back at once or later.</summary>
     sealed class LocalRequest
@@ -211,39 +216,98 @@ public sealed class SongManager : SceneSingleton<SongManager>
 
         if (FailLevelData(level, isNew))
         {
-            var data = curLevelData!;
-            ShowDisc();
-            Describe.Content = AskText;
-            Level.Content = string.Format(CultureInfo.InvariantCulture, LevelFormat, level);
-            ApplyLevelData(data);
-            var prefs = GameServices.Current?.Prefs;
-            if (!GlobalRedPacketManager.isOldPacketPlayer() && prefs is not null && !prefs.HasKey(SongFirstKey))
-            {
-                prefs.SetInt(SongFirstKey, 1);
-                ShowHandAt(data.index);
-            }
+            missingDataLevel = -1;
+            ShowLevelData(level, curLevelData!);
         }
         else
         {
-            Host?.Log.Error(LevelDataErrorLog);
-            DataTrackingManager.Instance.trackEvent("curSongData_Error");
+            // Reported once per level: a retry of the same missing level while it waits adds nothing.
+            if (missingDataLevel != level)
+            {
+                missingDataLevel = level;
+                Host?.Log.Error(LevelDataErrorLog);
+                DataTrackingManager.Instance.trackEvent("curSongData_Error");
+            }
+            // The pool is asked for the level; the titles are put up as soon as they come.
+            dataWait = StartStep(WaitForLevelData(level));
         }
 
-        if (FailSong(level, isNew) && curSong?.levelClip is { } clip) SongPlayHandler(clip);
+        if (FailSong(level, isNew) && curSong?.levelClip is { } clip)
+        {
+            missingSongLevel = -1;
+            SongPlayHandler(clip);
+        }
         else
         {
             syncPlaySong = StartStep(SyncPlaySong());
-            DataTrackingManager.Instance.trackEvent("curSong_Error");
-            Host?.Log.Warning(SongErrorLog);
+            if (missingSongLevel != level)
+            {
+                missingSongLevel = level;
+                DataTrackingManager.Instance.trackEvent("curSong_Error");
+                Host?.Log.Warning(SongErrorLog);
+            }
         }
     }
 
-    /// <summary>Takes the level's data; a record whose answer is not among its titles counts as missing.</summary>
+    void ShowLevelData(int level, SongLevelData data)
+    {
+        ShowDisc();
+        Describe.Content = AskText;
+        Level.Content = string.Format(CultureInfo.InvariantCulture, LevelFormat, level);
+        ApplyLevelData(data);
+        var prefs = GameServices.Current?.Prefs;
+        if (!GlobalRedPacketManager.isOldPacketPlayer() && prefs is not null && !prefs.HasKey(SongFirstKey))
+        {
+            prefs.SetInt(SongFirstKey, 1);
+            ShowHandAt(data.index);
+        }
+    }
+
+    /// <summary>Asks the pool for the level on screen until its titles arrive, then puts them up.</summary>
+    IEnumerator WaitForLevelData(int level)
+    {
+        while (true)
+        {
+            yield return dataWaitTick;
+            if (curLevel != level || judged) yield break;
+            // The first clip of a run may have brought this level's titles with it (Preloading).
+            bool taken = curLevelData?.passID == level;
+            if (!taken && SongPoolManager.Instance.HasLevelData(level)) taken = FailLevelData(level, false);
+            if (!taken) continue;
+            dataWait = null;
+            TitlesArrived(level);
+            yield break;
+        }
+    }
+
+    void TitlesArrived(int level)
+    {
+        Host?.Log.Info($"Level {level}: its titles arrived; the level goes on");
+        missingDataLevel = -1;
+        ShowLevelData(level, curLevelData!);
+        if (syncPlaySongStart && FailSong(level, false) && curSong?.levelClip is { } clip)
+        {
+            StopSyncPlaySong();
+            SongPlayHandler(clip);
+        }
+    }
+
+    void StopDataWait()
+    {
+        dataWait?.Stop();
+        dataWait = null;
+    }
+
+    /// <summary>
+    /// Takes the level's data; a record whose answer is not among its titles counts as missing.
+    /// Data already taken for this very level (the first clip of a run brings its level's data,
+    /// which may come while another level is still on screen) is the level's, not an old one.
+    /// </summary>
     bool FailLevelData(int passID, bool isNew)
     {
         if (curLevelData is not null)
         {
-            if (!isNew) return true;
+            if (!isNew || curLevelData.passID == passID) return true;
             curLevelData = null;
         }
         var pool = SongPoolManager.Instance;
@@ -263,7 +327,8 @@ public sealed class SongManager : SceneSingleton<SongManager>
     {
         if (curSong is not null)
         {
-            if (!isNew) return true;
+            // Like the data: a clip already taken for this very level is kept, file and all.
+            if (!isNew || curSong.passID == passID) return true;
             SongPoolManager.Instance.Delete(curSong.songName);
             curSong = null;
         }
@@ -282,12 +347,24 @@ public sealed class SongManager : SceneSingleton<SongManager>
 
     public void Preloading(int passId)
     {
-        if (!isPreloading || MainInstance is not { } main || passId != main.reallevelId) return;
-        isPreloading = false;
-        FailLevelData(passId, false);
-        FailSong(passId, false);
-        // The level may already be on screen, waiting for this very clip: play it now.
-        if (syncPlaySongStart && curLevel == passId && curSong?.levelClip is { } clip)
+        if (MainInstance is not { } main) return;
+        if (isPreloading && passId == main.reallevelId)
+        {
+            isPreloading = false;
+            FailLevelData(passId, false);
+            FailSong(passId, false);
+        }
+        if (curLevel != passId || judged) return;
+        // The level may already be on screen, waiting for these very titles and clip: put them
+        // up now rather than at the waiting steps' next look.
+        if (dataWait is { IsRunning: true } && curLevelData?.passID == passId)
+        {
+            StopDataWait();
+            TitlesArrived(passId);
+        }
+        if (!syncPlaySongStart) return;
+        if (curSong is null && curLevelData?.passID == passId) curSong = SongPoolManager.Instance.GetSongData(passId);
+        if (curSong is { levelClip: { } clip } && curSong.passID == passId)
         {
             StopSyncPlaySong();
             SongPlayHandler(clip);
@@ -670,6 +747,7 @@ public sealed class SongManager : SceneSingleton<SongManager>
         needle?.Stop();
         countdown?.Stop();
         presentation?.Stop();
+        StopDataWait();
         StopSyncGamePass();
         StopSyncPlaySong();
         needle = countdown = presentation = null;

@@ -195,12 +195,26 @@ public sealed class PlayerStateTests
         Assert.Equal(42, GameplayConstants.PlayId);
         Assert.Equal(0, main.currentSongType);
         Assert.True(game.Driver.Log.Contains("Song type 7 from the login reply is not a known type"));
-        // The login hides the loading window; never shown, it is only named in the log.
-        Assert.True(game.Driver.Log.Contains("没有TypeLoadWindow"));
+        // A normal start never showed the loading window, so the login has none to hide.
+        Assert.False(game.Driver.Log.Contains("没有TypeLoadWindow"));
 
         main.GCData_Song_Get_UserHandler(new GCData_Song_Get_User { userID = 43, currentSongType = 2 });
         Assert.Equal(42, GameplayConstants.PlayId);
         Assert.Equal(0, main.currentSongType);
+    }
+
+    [Fact]
+    public void A_manual_relogin_shows_the_loading_window_and_the_login_reply_hides_it()
+    {
+        using var game = new TestGame();
+        game.PassLauncher();
+        GameplayConstants.Values.NetworkReachable = static () => true;
+        game.Main.SendLogin();
+        Assert.True(game.Shown(WindowType.LoadWindow));
+
+        game.Main.GCData_Song_Get_UserHandler(new GCData_Song_Get_User { userID = 42, currentSongType = 1 });
+        Assert.False(game.Shown(WindowType.LoadWindow));
+        Assert.False(game.Driver.Log.Contains("没有TypeLoadWindow"));
     }
 
     [Fact]
