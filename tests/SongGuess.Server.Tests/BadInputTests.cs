@@ -68,14 +68,28 @@ public sealed class BadInputTests(BadInputFixture f) : IClassFixture<BadInputFix
         var json = $$"""{"userID": {{f.Victim}}, "passID": 30, "type": 2}""";
 
         Assert.Equal(HttpStatusCode.OK, await SendPaddedAsync(json, 64 * 1024, chunked: false));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await SendPaddedAsync(json, 64 * 1024 + 1, chunked: false));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await SendPaddedAsync(json, 200 * 1024, chunked: true));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await SendRefusedAsync(json, 64 * 1024 + 1, chunked: false));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await SendRefusedAsync(json, 200 * 1024, chunked: true));
 
         // Only the accepted request moved the player on.
         var after = await SnapshotAsync();
         Assert.NotEqual(before, after);
         await T.LevelAsync(f.Victim, "victim", 30, 1);
         Assert.Equal(before.Replace("\"param\":4", "\"param\":28"), await SnapshotAsync());
+    }
+
+    /// <summary>
+    /// The server answers 413 as soon as a body passes the limit and closes the connection; a client
+    /// still sending then now and again has the connection reset before it reads that answer. A reset
+    /// is tried again: what counts is the status the server sends whenever its answer gets through.
+    /// </summary>
+    async Task<HttpStatusCode> SendRefusedAsync(string json, int totalBytes, bool chunked)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return await SendPaddedAsync(json, totalBytes, chunked); }
+            catch (HttpRequestException) when (attempt < 5) { }
+        }
     }
 
     async Task<HttpStatusCode> SendPaddedAsync(string json, int totalBytes, bool chunked)
