@@ -29,7 +29,7 @@ public sealed record CommandLine
     /// <summary>A screen to drive the game to for a look or a screenshot (one of <see cref="GotoScreens"/>).</summary>
     public string? Goto { get; init; }
 
-    public static readonly string[] GotoScreens = ["launcher", "policy", "main", "level", "hint", "countdown", "tips", "settings"];
+    public static readonly string[] GotoScreens = ["launcher", "policy", "main", "level", "hint", "countdown", "win", "fail", "tips", "settings", "rank"];
 
     /// <summary>A demonstration scene in place of the game (one of <see cref="Scenes"/>), or null for the game.</summary>
     public string? Scene { get; init; }
@@ -51,7 +51,7 @@ public sealed record CommandLine
           --accuracy P            share of right answers when playing unattended, 0 to 1 (default 1)
           --offline               contact no server at all
           --servers URL           use the servers at URL instead of starting the local one
-          --goto SCREEN           drive the game to a screen: launcher, policy, main, level, hint, countdown, tips or settings
+          --goto SCREEN           drive the game to a screen: launcher, policy, main, level, hint, countdown, win, fail, tips, settings or rank
           --scene NAME            a demonstration scene instead of the game: gallery, plugins,
                                   wechat, or the settlement screens win, fail, buylives,
                                   buyprops, letter, bars (spectrum under a clip) and ad

@@ -45,6 +45,14 @@ public sealed class ScreenTour : Component
             if (PictureScene.Instance!.Node.FindDeep("BuyBoosterButton") is { } hint) Press(hint);
             yield break;
         }
+        if (Screen is "win" or "fail")
+        {
+            // The right or a wrong answer, then the countdown and the presentation run out.
+            var level = Game.Song.SongManager.Instance!;
+            int pick = Screen == "win" ? level.curAnswer : (level.curAnswer + 1) % level.items.Length;
+            Press(level.items[pick].click.Node);
+            yield break;
+        }
         if (Screen == "countdown")
         {
             // The right answer, so the countdown runs with the rivals gathering.
@@ -56,6 +64,7 @@ public sealed class ScreenTour : Component
         Press(PictureScene.Instance!.Home.Node);
         yield return Wait.Seconds(0.5f);
         if (Screen == "settings" && MainScene.Instance is { } main) Press(main.SettingBtn.Node);
+        if (Screen == "rank" && MainScene.Instance?.Node.FindDeep("RankBtn") is { } rank) Press(rank);
         if (Screen == "tips")
             UIManager.Instance?.ShowWindow(WindowType.TipsWindow,
                 new TipsWindowData((int)TipsType.NetError, "网络连接失败，请检查网络设置后重新连接", "提示"));
