@@ -84,28 +84,43 @@ internal sealed class ServerDatabase
     }
 
     /// <summary>
-    /// Held around every write. SQLite takes one writer at a time anyway; waiting here instead of
-    /// in SQLite's busy handler (which sleeps and retries) keeps writes quick under load.
+    /// Held by the writer of the moment. SQLite takes one writer at a time anyway; waiting here
+    /// instead of in SQLite's busy handler (which sleeps and retries) keeps writes quick under load.
     /// </summary>
     public object WriteGate { get; } = new();
 
     SqliteConnection? writer;
 
-    /// <summary>Runs a write on the one writing connection, kept open for the server's life.</summary>
+    /// <summary>A write waiting for, or done by, a group commit.</summary>
+    sealed class PendingWrite(Func<SqliteConnection, object?> work)
+    {
+        public readonly Func<SqliteConnection, object?> Work = work;
+        public bool Done;
+        public object? Result;
+        public Exception? Error;
+    }
+
+    readonly List<PendingWrite> queued = new();
+    readonly List<PendingWrite> batch = new();
+
+    /// <summary>
+    /// Runs a write on the one writing connection, kept open for the server's life, and returns
+    /// once it is committed. Writes that queue up while another commit runs go together in the
+    /// next transaction (one commit for many players' requests), each in a savepoint of its own,
+    /// so one that fails is undone alone and the others still commit. A caller still hears back
+    /// only after its own write is committed, as with one transaction per write.
+    /// </summary>
     public T Write<T>(Func<SqliteConnection, T> work)
     {
+        var mine = new PendingWrite(c => work(c));
+        lock (queued) queued.Add(mine);
         lock (WriteGate)
         {
-            if (writer is null)
-            {
-                var connection = Connect();
-                // With the write-ahead log, NORMAL keeps the file whole through any crash and only
-                // a power cut can lose the last commits; FULL would wait for the disk on every write.
-                Execute(connection, "PRAGMA synchronous = NORMAL;");
-                writer = connection;
-            }
-            return work(writer);
+            // The writer before us may have committed ours along with its own.
+            if (!mine.Done) CommitQueued();
         }
+        if (mine.Error is { } error) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
+        return (T)mine.Result!;
     }
 
     public void Write(Action<SqliteConnection> work) => Write<object?>(c =>
@@ -113,6 +128,66 @@ internal sealed class ServerDatabase
         work(c);
         return null;
     });
+
+    // Called with the write gate held.
+    void CommitQueued()
+    {
+        batch.Clear();
+        lock (queued)
+        {
+            batch.AddRange(queued);
+            queued.Clear();
+        }
+        try
+        {
+            if (writer is null)
+            {
+                var connection = Connect();
+                // With the write-ahead log, NORMAL keeps the file whole through any crash and only
+                // a power cut can lose the last commits; FULL would wait for the disk on every commit.
+                Execute(connection, "PRAGMA synchronous = NORMAL;");
+                writer = connection;
+            }
+            Execute(writer, "BEGIN IMMEDIATE;");
+            try
+            {
+                foreach (var write in batch)
+                {
+                    Execute(writer, "SAVEPOINT one_write;");
+                    try
+                    {
+                        write.Result = write.Work(writer);
+                        Execute(writer, "RELEASE one_write;");
+                    }
+                    catch (Exception e)
+                    {
+                        write.Error = e;
+                        // Only this write is undone; a failure that ended the whole transaction
+                        // fails the rolling back too, and with it the batch.
+                        Execute(writer, "ROLLBACK TO one_write;");
+                        Execute(writer, "RELEASE one_write;");
+                    }
+                }
+                Execute(writer, "COMMIT;");
+            }
+            catch
+            {
+                try { Execute(writer, "ROLLBACK;"); } catch (SqliteException) { }
+                throw;
+            }
+        }
+        catch (Exception e)
+        {
+            // Nothing of the batch was committed: every write in it failed.
+            foreach (var write in batch)
+            {
+                write.Error ??= e;
+                write.Result = null;
+            }
+        }
+        foreach (var write in batch) write.Done = true;
+        batch.Clear();
+    }
 
     public SqliteConnection Connect()
     {

@@ -87,7 +87,7 @@ internal sealed class PlayerStore(ServerDatabase database)
 
     /// <summary>
     /// Raises the player's level (never lowers it) and adds the rise to this week's progress, in
-    /// one transaction so the overall and weekly rankings always agree.
+    /// one write so the overall and weekly rankings always agree.
     /// </summary>
     public void RaiseLevel(PlayerRow player, int level, long nowMs, long weekStartMs)
     {
@@ -98,12 +98,11 @@ internal sealed class PlayerStore(ServerDatabase database)
         else known.TryRemove(player.Id, out _);
     }
 
+    // Runs inside one write of the database, so the two statements commit together or not at all.
     static bool RaiseLevelLocked(SqliteConnection connection, PlayerRow player, int level, long nowMs, long weekStartMs)
     {
-        using var tx = connection.BeginTransaction();
         using (var cmd = connection.CreateCommand())
         {
-            cmd.Transaction = tx;
             cmd.CommandText = "UPDATE players SET level = $level, level_at = $now WHERE id = $id AND level < $level;";
             cmd.Parameters.AddWithValue("$level", level);
             cmd.Parameters.AddWithValue("$now", nowMs);
@@ -112,7 +111,6 @@ internal sealed class PlayerStore(ServerDatabase database)
         }
         using (var cmd = connection.CreateCommand())
         {
-            cmd.Transaction = tx;
             cmd.CommandText = """
                 INSERT INTO weekly_levels (player_id, week_start, gained, level_at) VALUES ($id, $week, $gain, $now)
                 ON CONFLICT (player_id, week_start) DO UPDATE SET gained = gained + excluded.gained, level_at = excluded.level_at;
@@ -123,7 +121,6 @@ internal sealed class PlayerStore(ServerDatabase database)
             cmd.Parameters.AddWithValue("$now", nowMs);
             cmd.ExecuteNonQuery();
         }
-        tx.Commit();
         return true;
     }
 

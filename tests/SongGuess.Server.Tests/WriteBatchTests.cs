@@ -1,0 +1,74 @@
+using Microsoft.Data.Sqlite;
+using SongGuess.Server.Hosting;
+
+namespace SongGuess.Server.Tests;
+
+/// <summary>Writes of many requests at once share commits, and each still stands or falls on its own.</summary>
+public sealed class WriteBatchTests : IDisposable
+{
+    readonly string root = Directory.CreateTempSubdirectory("songguess-writes-").FullName;
+    readonly ServerDatabase database;
+
+    public WriteBatchTests()
+    {
+        database = ServerDatabase.Open(root, _ => { });
+        database.Write(c => Run(c, "CREATE TABLE t (k INTEGER PRIMARY KEY, v INTEGER NOT NULL);"));
+    }
+
+    public void Dispose()
+    {
+        database.Release();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+
+    static int Run(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteNonQuery();
+    }
+
+    long Count(string where = "1")
+    {
+        using var c = database.Connect();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM t WHERE " + where + ";";
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    [Fact]
+    public async Task Concurrent_writes_are_all_committed_by_the_time_each_returns_and_a_failing_one_is_undone_alone()
+    {
+        const int writers = 200;
+        var seenByOthers = new long[writers];
+        var tasks = Enumerable.Range(0, writers).Select(i => Task.Run(() =>
+        {
+            if (i % 10 == 7)
+            {
+                // Its first statement is undone with it: 7, 17, ... never appear.
+                var e = Assert.Throws<SqliteException>(() => database.Write(c =>
+                {
+                    Run(c, $"INSERT INTO t (k, v) VALUES ({i}, 1);");
+                    Run(c, "INSERT INTO t (k, v) VALUES (0, NULL);");
+                }));
+                Assert.Contains("NOT NULL", e.Message);
+                return;
+            }
+            // Two statements of one write commit together.
+            database.Write(c =>
+            {
+                Run(c, $"INSERT INTO t (k, v) VALUES ({i}, 1);");
+                Run(c, $"UPDATE t SET v = 2 WHERE k = {i};");
+            });
+            // Committed: another connection reads it at once.
+            seenByOthers[i] = Count($"k = {i} AND v = 2");
+        })).ToArray();
+        await Task.WhenAll(tasks);
+
+        Assert.Equal(writers - writers / 10, Count());
+        Assert.Equal(0, Count("k % 10 = 7"));
+        Assert.Equal(0, Count("v <> 2"));
+        Assert.All(Enumerable.Range(0, writers).Where(i => i % 10 != 7), i => Assert.Equal(1, seenByOthers[i]));
+    }
+}
