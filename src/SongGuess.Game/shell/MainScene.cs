@@ -189,7 +189,7 @@ public sealed class MainScene : SceneSingleton<MainScene>
         root.Add(ShellTheme.FatButton("SettingBtn", "设置", 304, -560, 92, 72, ShellTheme.YellowTop, ShellTheme.YellowBottom, 28));
         root.Add(OnlineRewardBtn.Build("OnlineRewardBtn", 290, -430));
 
-        root.Add(ShellTheme.Title("Title", "猜歌达人", 0, -388, 600, 100, 80));
+        root.Add(ShellTheme.Title("Title", "猜歌达人", 0, -388, 420, 88, 80));
         root.Add(Ui.Label("Slogan", "听一段旋律，猜出歌名", 0, -322, 600, 44, 32, ShellTheme.Cream));
 
         // The record player in the middle, turning slowly under its arm.
