@@ -257,7 +257,9 @@ public sealed class ConfigManager<T> where T : class, IGameConfig, new()
         repeatedFailures = 0;
         Log.Info("error:" + error);
         Log.Info("text:" + (body.Length > 300 ? body[..300] + "…" : body));
-        if (readLocal || !HasServer) Log.Warning(error + ", readLocal:" + readLocal);
+        // A run without a configuration server (offline) has nothing failing: the packaged copy is the plan.
+        if (!HasServer) Log.Info(error + ", readLocal:" + readLocal);
+        else if (readLocal) Log.Warning(error + ", readLocal:" + readLocal);
         else Log.Error(error + ", readLocal:" + readLocal);
     }
 

@@ -204,6 +204,14 @@ public sealed class PlayerStateTests
     }
 
     [Fact]
+    public void An_offline_start_to_the_first_level_warns_about_nothing()
+    {
+        using var game = new TestGame();
+        game.PlayFirstLevel();
+        Assert.Empty(game.Driver.Log.Messages(SongGuess.Engine.Logging.LogLevel.Warning));
+    }
+
+    [Fact]
     public void A_manual_relogin_shows_the_loading_window_and_the_login_reply_hides_it()
     {
         using var game = new TestGame();
