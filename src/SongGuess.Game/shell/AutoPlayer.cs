@@ -49,6 +49,8 @@ public sealed class AutoPlayer : Component
     int pickedLevel = -1;
     float sinceProgress;
     float sinceRetryPress = RetryPressSeconds;
+    /// <summary>Why the last press did not land, while it did not.</summary>
+    string? blockedPress;
     readonly System.Diagnostics.Stopwatch sinceProgressReal = System.Diagnostics.Stopwatch.StartNew();
 
     protected override bool WantsUpdate => false;
@@ -213,6 +215,7 @@ public sealed class AutoPlayer : Component
     /// <summary>What is on screen, for the reason of a stop.</summary>
     string Situation()
     {
+        if (blockedPress is not null) return blockedPress;
         if (UIManager.Instance is { } windows && TopWindow(windows) is { } window)
             return window is TipsWindow tips ? $"the tips window \"{tips.Content.PlainText}\" stayed open" : $"the {window.Type} stayed open";
         if (PictureScene.Instance is { Node.ActiveInHierarchy: true } && SongManager.Instance is { } songs)
@@ -249,7 +252,12 @@ public sealed class AutoPlayer : Component
         var host = Host!;
         var p = node.WorldCenter;
         var hit = host.HitTest(p);
-        if (hit is null || (hit != node && !IsUnder(hit, node))) return false;
+        if (hit is null || (hit != node && !IsUnder(hit, node)))
+        {
+            blockedPress = $"{node.Name} is covered by {hit?.Name ?? "nothing that takes presses"}";
+            return false;
+        }
+        blockedPress = null;
         host.Input.Pointer(PointerKind.Down, p);
         host.Input.Pointer(PointerKind.Up, p);
         return true;
