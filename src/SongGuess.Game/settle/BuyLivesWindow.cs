@@ -101,15 +101,9 @@ public sealed class BuyLivesWindow : UIWindowBase
         window.Lives = SettleTheme.Label(content, "Lives", "0/5", 80, 40, 160, 64, 46, SettleTheme.Heart, bold: true);
         SettleTheme.Label(content, "Explain", "每答错一题消耗1点体力，体力会随时间恢复", 0, 100, 520, 50, 26, SettleTheme.SoftInk);
 
-        var video = content.Add(SettleTheme.BigButton("ADRecover", "免费恢复", 0, 200, 440, 104, SettleTheme.GreenTop, SettleTheme.GreenBottom, 40));
-        video.Child("Text").X = 24;
-        video.Add(SettleTheme.VideoBadge("Video", -150, 0, 56));
-        window.ADRecover = video.GetComponent<Button>()!;
-
-        var gold = content.Add(SettleTheme.BigButton("GoldRecover", "", 0, 320, 440, 104, SettleTheme.OrangeTop, SettleTheme.OrangeBottom, 40));
-        gold.Child("Text").X = 24;
+        window.ADRecover = content.Add(SettleTheme.VideoOfferButton("ADRecover", "免费恢复", 200)).GetComponent<Button>()!;
+        var gold = content.Add(SettleTheme.CoinOfferButton("GoldRecover", 320));
         window.Price = gold.TextOf();
-        gold.Add(SettleTheme.Coin("Coin", -165, 0, 56));
         window.GoldRecover = gold.GetComponent<Button>()!;
         return root;
     }

@@ -94,15 +94,9 @@ public sealed class BuyPropsWindow : UIWindowBase
 
         SettleTheme.Label(content, "Explain", "使用提示可以去掉一个错误答案", 0, 50, 520, 50, 30, SettleTheme.SoftInk);
 
-        var video = content.Add(SettleTheme.BigButton("adBuyBtn", "免费领取", 0, 160, 440, 104, SettleTheme.GreenTop, SettleTheme.GreenBottom, 40));
-        video.Child("Text").X = 24;
-        video.Add(SettleTheme.VideoBadge("Video", -150, 0, 56));
-        window.adBuyBtn = video.GetComponent<Button>()!;
-
-        var gold = content.Add(SettleTheme.BigButton("goldBuyBtn", "", 0, 280, 440, 104, SettleTheme.OrangeTop, SettleTheme.OrangeBottom, 40));
-        gold.Child("Text").X = 24;
+        window.adBuyBtn = content.Add(SettleTheme.VideoOfferButton("adBuyBtn", "免费领取", 160)).GetComponent<Button>()!;
+        var gold = content.Add(SettleTheme.CoinOfferButton("goldBuyBtn", 280));
         window.Price = gold.TextOf();
-        gold.Add(SettleTheme.Coin("Coin", -165, 0, 56));
         window.goldBuyBtn = gold.GetComponent<Button>()!;
         return root;
     }

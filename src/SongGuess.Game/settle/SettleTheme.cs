@@ -85,6 +85,24 @@ public static class SettleTheme
         return button;
     }
 
+    /// <summary>The purchase windows' green "watch a video" button, its label nudged right of the badge.</summary>
+    public static Node VideoOfferButton(string name, string label, float y)
+    {
+        var button = BigButton(name, label, 0, y, 440, 104, GreenTop, GreenBottom, 40);
+        button.Child("Text").X = 24;
+        button.Add(VideoBadge("Video", -150, 0, 56));
+        return button;
+    }
+
+    /// <summary>The purchase windows' orange coin-price button; the caller fills in the price.</summary>
+    public static Node CoinOfferButton(string name, float y)
+    {
+        var button = BigButton(name, "", 0, y, 440, 104, OrangeTop, OrangeBottom, 40);
+        button.Child("Text").X = 24;
+        button.Add(Coin("Coin", -165, 0, 56));
+        return button;
+    }
+
     /// <summary>A gold coin: rim, face and an embossed ring.</summary>
     public static Node Coin(string name, float x, float y, float d)
     {

@@ -46,11 +46,11 @@ public sealed class SongDataManager : RedPacketSingleton<SongDataManager>
         rootsKnown = true;
     }
 
-    /// <summary>Starts the clean-up of stored clips on a worker thread.</summary>
-    public void Init()
+    /// <summary>Starts the clean-up of stored clips on a worker thread; the task ends with it.</summary>
+    public Task Init()
     {
         EnsureRoots();
-        SyncCheckLocal();
+        return SyncCheckLocal();
     }
 
     /// <summary>The clean-up, also run when the manager goes away with the game.</summary>

@@ -20,7 +20,8 @@ public sealed class ClipCacheTests : IDisposable
         GameServices.Install(new GameServices { Host = driver.Host, Prefs = driver.Prefs, Files = driver.Files });
         cache = SongDataManager.Instance;
         cache.Http = new HttpClient(web);
-        cache.Init();
+        // The start-up clean-up runs on a worker; a test's own files must not race it.
+        cache.Init().Wait();
     }
 
     static byte[] BuiltInClip() => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "LocalMusic", "3_1.text"));
