@@ -1,4 +1,5 @@
 using System.Text;
+using SongGuess.Engine.Audio;
 using SongGuess.Engine.Core;
 using SongGuess.Game.Platform;
 using SongGuess.Game.Shell;
@@ -141,49 +142,131 @@ public sealed class SongPoolTests
     }
 
     [Fact]
-    public void Two_answers_for_one_level_each_keep_their_own_clip_and_load_one_after_the_other()
+    public void A_second_answer_for_a_level_the_pool_holds_is_not_kept_and_loads_no_second_clip()
     {
         using var rig = new PoolRig(level: 5);
+        rig.Pool.Init();
+        rig.Driver.RunFrames(2);
+        Assert.False(rig.Pool.HasLevelData(7));
+
+        // Each answer comes twice: while its clip loads, once its titles are taken, once its clip is ready.
+        rig.Answer(PoolRig.Reply(5, right: "第一首"), clipReady: false);
+        rig.Answer(PoolRig.Reply(5, right: "第二首"), clipReady: false);
         rig.Answer(PoolRig.Reply(6, right: "第一首"), clipReady: false);
+        rig.Pool.GetLevelData(6);
         rig.Answer(PoolRig.Reply(6, right: "第二首"), clipReady: false);
-        Assert.Equal(2, rig.Pool.SongLevelQueue.Count);
+        rig.Answer(PoolRig.Reply(7, right: "第一首"));
+        rig.Answer(PoolRig.Reply(7, right: "第二首"), clipReady: false);
 
-        // Both answers' clips go to one cache file: the second load starts when the first is done.
-        Assert.Single(rig.Loads);
+        Assert.Equal(3, rig.Loads.Count);
+        Assert.Equal(["第一首", "第一首"], rig.Pool.SongLevelQueue.Select(d => d.names[d.index]));
+        Assert.Equal([8], rig.Pool.CacheId);
+        Assert.True(rig.Driver.Log.Contains("Song server reply for level 5 not kept: the pool already holds it"));
         rig.FinishLoad(0);
-        Assert.Equal(2, rig.Loads.Count);
         rig.FinishLoad(1);
-
-        var first = rig.Pool.GetLevelData(6)!;
-        Assert.Equal("第一首", first.names[first.index]);
-        Assert.Single(rig.Pool.SongLevelQueue);
-        Assert.Same(rig.Loads[0].Song, rig.Pool.GetSongData(6));
-
-        var second = rig.Pool.GetLevelData(6)!;
-        Assert.Equal("第二首", second.names[second.index]);
         Assert.Same(rig.Loads[1].Song, rig.Pool.GetSongData(6));
+        Assert.Equal(2, rig.Pool.SongQueue.Count);
     }
 
     [Fact]
-    public void A_level_whose_own_clip_is_not_ready_waits_for_it_rather_than_take_another()
+    public void A_late_copy_of_a_level_already_played_is_not_kept_but_a_level_asked_for_again_is()
     {
         using var rig = new PoolRig(level: 5);
-        // A clip of the second answer is already there (an earlier request of the same level).
-        rig.Answer(PoolRig.Reply(6, right: "第一首"));
-        rig.Pool.GetLevelData(6);
-        var earlier = rig.Pool.GetSongData(6)!;
-        rig.Answer(PoolRig.Reply(6, right: "第二首"), clipReady: false);
-        rig.Answer(PoolRig.Reply(6, right: "第三首"), clipReady: false);
-        Assert.Equal(2, rig.Loads.Count);
+        rig.Answer(PoolRig.Reply(5, right: "第一首"));
+        rig.Pool.GetLevelData(5);
+        var earlier = rig.Pool.GetSongData(5)!;
 
-        var second = rig.Pool.GetLevelData(6)!;
-        Assert.Equal("第二首", second.names[second.index]);
-        Assert.Null(rig.Pool.GetSongData(6));
+        rig.Answer(PoolRig.Reply(5, right: "第二首"), clipReady: false);
+        Assert.Single(rig.Loads);
+        Assert.False(rig.Pool.HasLevelData());
 
+        // The level screen lost its titles and asks again: the next answer is the level's.
+        Assert.False(rig.Pool.HasLevelData(5));
+        rig.Answer(PoolRig.Reply(5, right: "第三首"), clipReady: false);
+        var again = rig.Pool.GetLevelData(5)!;
+        Assert.Equal("第三首", again.names[again.index]);
+        Assert.Null(rig.Pool.GetSongData(5));
         rig.FinishLoad(1);
-        Assert.Same(rig.Loads[1].Song, rig.Pool.GetSongData(6));
+        Assert.Same(rig.Loads[1].Song, rig.Pool.GetSongData(5));
         Assert.NotSame(earlier, rig.Loads[1].Song);
+    }
+
+    [Fact]
+    public void Levels_the_player_has_passed_are_let_go_and_their_late_answers_and_clips_not_kept()
+    {
+        using var rig = new PoolRig(level: 5);
+        rig.Pool.Init();
+        rig.Driver.RunFrames(2);
+        rig.Answer(PoolRig.Reply(5), clipReady: false);
+        rig.Answer(PoolRig.Reply(6), clipReady: false);
+        rig.Answer(PoolRig.Reply(7));
+
+        rig.Main.reallevelId = 7;
+        rig.Answer(PoolRig.Reply(6, right: "晚到的"), clipReady: false);
         Assert.Equal(3, rig.Loads.Count);
+        rig.Driver.Advance(SongPoolManager.CheckSeconds);
+        Assert.Equal([7], rig.Pool.SongLevelQueue.Select(d => d.passID));
+        Assert.Equal([7], rig.Pool.SongQueue.Select(s => s.passID));
+
+        // Clips still on their way are not kept when they come, nor tried again when they fail.
+        rig.FinishLoad(0);
+        Assert.Equal([7], rig.Pool.SongQueue.Select(s => s.passID));
+        rig.Loads[1].Error(rig.Loads[1].Song);
+        rig.Driver.Advance(2);
+        Assert.Equal(3, rig.Loads.Count);
+        Assert.True(rig.Driver.Log.Contains("Song server reply for level 6 not kept: the player has passed it"));
+    }
+
+    [Fact]
+    public void Over_a_long_run_with_every_reply_doubled_the_pool_holds_one_clip_per_level_ahead_and_lets_passed_ones_go()
+    {
+        using var rig = new PoolRig(level: 1);
+        var loads = new Dictionary<string, int>();
+        var clips = new List<(int Level, WeakReference Clip)>();
+        // Each load decodes a clip of its own, as the clip cache does; the test keeps none of them.
+        rig.Pool.Loader = (song, ok, _) =>
+        {
+            loads[song.songName] = loads.GetValueOrDefault(song.songName) + 1;
+            song.levelClip = AudioClip.Create(song.songName, new float[1 << 16], 2, 44100);
+            clips.Add((song.passID, new WeakReference(song.levelClip)));
+            ok(song);
+        };
+        rig.Pool.Init();
+        rig.Driver.RunFrames(2);
+
+        var answered = 0;
+        for (var level = 1; level <= 30; level++)
+        {
+            // The re-send of a request still in flight brings a second reply for the same level.
+            for (; answered < rig.Sent.Count; answered++)
+            {
+                rig.Pool.GCData_Song_Guess_ListHandler(PoolRig.Reply(rig.Sent[answered].passID));
+                rig.Pool.GCData_Song_Guess_ListHandler(PoolRig.Reply(rig.Sent[answered].passID));
+            }
+            PlayLevel(rig, level);
+            rig.Main.reallevelId = level + 1;
+            // A copy that was still on its way when the player moved on.
+            rig.Pool.GCData_Song_Guess_ListHandler(PoolRig.Reply(level));
+            rig.Driver.Advance(SongPoolManager.CheckSeconds);
+        }
+
+        Assert.All(loads, l => Assert.Equal(1, l.Value));
+        Assert.InRange(rig.Pool.SongQueue.Count, 0, rig.Pool.limit);
+        Assert.InRange(rig.Pool.SongLevelQueue.Count, 0, rig.Pool.limit);
+        Assert.All(rig.Pool.SongQueue, s => Assert.True(s.passID > 30));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var kept = clips.Where(c => c.Clip.IsAlive).Select(c => c.Level).ToArray();
+        Assert.All(kept, l => Assert.True(l > 30, $"the clip of passed level {l} is still held"));
+    }
+
+    // Takes a level as the level screen does; nothing taken outlives the call.
+    static void PlayLevel(PoolRig rig, int level)
+    {
+        Assert.True(rig.Pool.HasLevelData(level), $"level {level} in the pool");
+        Assert.NotNull(rig.Pool.GetLevelData(level));
+        Assert.NotNull(rig.Pool.GetSongData(level)?.levelClip);
     }
 
     public static TheoryData<string, string[], int> BadReplies => new()

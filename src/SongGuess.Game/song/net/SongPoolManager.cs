@@ -42,8 +42,12 @@ public sealed class SongPoolManager
     readonly Dictionary<Song, SongLevelData> levelOfSong = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<int, SongLevelData> takenLevel = new();
     readonly Dictionary<Song, int> failedLoads = new(ReferenceEqualityComparer.Instance);
-    // Clips asked for before the pool was emptied are not played when they arrive.
+    // Clips on their way, each with the pool's generation: one asked for before the pool was
+    // emptied is not played when it arrives. An entry goes once its load is over.
     readonly Dictionary<Song, int> loadGeneration = new(ReferenceEqualityComparer.Instance);
+    // Levels answered since the pool was last emptied: a late copy of a reply for one of them is
+    // not kept unless the level was asked for again.
+    readonly HashSet<int> answered = new();
     readonly HashSet<string> loadingNames = new(StringComparer.Ordinal);
     readonly Dictionary<string, Queue<Song>> waitingLoads = new(StringComparer.Ordinal);
     int generation;
@@ -115,6 +119,7 @@ public sealed class SongPoolManager
         while (true)
         {
             yield return wait;
+            DropPassedLevels();
             // Walk a copy: a stale id is removed while we go.
             foreach (var id in CacheId.ToArray()) SendLevelId(id);
             Log.Info("Cache Debug:网络异常循环检测+待加载关卡数" + CacheId.Count);
@@ -166,6 +171,8 @@ public sealed class SongPoolManager
             Log.Warning($"Song server reply dropped: level {reply.passID} names no clip");
             return;
         }
+        if (KeepsNoCopy(reply.passID)) return;
+        answered.Add(reply.passID);
         SongLevelQueue.Add(data);
         var song = new Song
         {
@@ -179,6 +186,42 @@ public sealed class SongPoolManager
         CacheId.Remove(reply.passID);
     }
 
+    /// <summary>
+    /// A re-send while a reply is on its way brings a second reply for the same level; each would
+    /// hold a decoded clip of its own. A level keeps one answer, and one behind the player none.
+    /// </summary>
+    bool KeepsNoCopy(int passID)
+    {
+        string? why = null;
+        if (passID < RealLevel) why = "the player has passed it";
+        else if (Holds(passID)) why = "the pool already holds it";
+        else if (answered.Contains(passID) && !CacheId.Contains(passID)) why = "it was answered already";
+        if (why is null) return false;
+        CacheId.Remove(passID);
+        Log.Info($"Song server reply for level {passID} not kept: {why}");
+        return true;
+    }
+
+    bool Holds(int passID) =>
+        SongLevelQueue.Exists(d => d.passID == passID)
+        || takenLevel.ContainsKey(passID)
+        || SongQueue.Exists(s => s.passID == passID)
+        || loadGeneration.Any(l => l.Value == generation && l.Key.passID == passID);
+
+    /// <summary>
+    /// Lets go of everything held for levels behind the player, their decoded clips with them.
+    /// The stored clip files stay; the clean-up at login deletes them.
+    /// </summary>
+    void DropPassedLevels()
+    {
+        var level = RealLevel;
+        SongLevelQueue.RemoveAll(d => d.passID < level);
+        SongQueue.RemoveAll(s => s.passID < level);
+        foreach (var id in takenLevel.Keys.Where(id => id < level).ToArray()) takenLevel.Remove(id);
+        foreach (var song in levelOfSong.Keys.Where(s => s.passID < level).ToArray()) levelOfSong.Remove(song);
+        answered.RemoveWhere(id => id < level);
+    }
+
     public void LoadHandler(Song song)
     {
         failedLoads.Remove(song);
@@ -187,6 +230,12 @@ public sealed class SongPoolManager
             if (!IsCurrent(song))
             {
                 Log.Info($"Clip {song.songName} arrived after the pool was emptied; not kept");
+                return;
+            }
+            if (song.passID < RealLevel)
+            {
+                Log.Info($"Clip {song.songName} arrived after the player passed its level; not kept");
+                levelOfSong.Remove(song);
                 return;
             }
             SongQueue.Add(song);
@@ -201,7 +250,7 @@ public sealed class SongPoolManager
     {
         failedLoads.TryGetValue(song, out var failures);
         failedLoads[song] = ++failures;
-        if (!IsCurrent(song))
+        if (!Wanted(song))
         {
             Finished(song);
             return;
@@ -214,7 +263,7 @@ public sealed class SongPoolManager
     IEnumerator RetryLater(Song song)
     {
         yield return Wait.Unscaled(ClipRetrySeconds);
-        if (IsCurrent(song)) Loader(song, LoadHandler, LoadErrorHandler);
+        if (Wanted(song)) Loader(song, LoadHandler, LoadErrorHandler);
         else Finished(song);
     }
 
@@ -234,12 +283,18 @@ public sealed class SongPoolManager
 
     void Finished(Song song)
     {
+        loadGeneration.Remove(song);
+        failedLoads.Remove(song);
         loadingNames.Remove(song.songName);
         if (!waitingLoads.TryGetValue(song.songName, out var queue)) return;
         while (queue.Count > 0)
         {
             var next = queue.Dequeue();
-            if (!IsCurrent(next)) continue;
+            if (!Wanted(next))
+            {
+                loadGeneration.Remove(next);
+                continue;
+            }
             loadingNames.Add(next.songName);
             Loader(next, LoadHandler, LoadErrorHandler);
             return;
@@ -248,6 +303,9 @@ public sealed class SongPoolManager
     }
 
     bool IsCurrent(Song song) => loadGeneration.TryGetValue(song, out var g) && g == generation;
+
+    // A clip for a level behind the player is not worth another attempt.
+    bool Wanted(Song song) => IsCurrent(song) && song.passID >= RealLevel;
 
     public bool HasLevelData()
     {
@@ -270,6 +328,7 @@ public sealed class SongPoolManager
         var data = SongLevelQueue[i];
         SongLevelQueue.RemoveAt(i);
         takenLevel[passID] = data;
+        DropPassedLevels();
         AddCacheId(passID + limit);
         return data;
     }
@@ -312,6 +371,7 @@ public sealed class SongPoolManager
         takenLevel.Clear();
         failedLoads.Clear();
         loadGeneration.Clear();
+        answered.Clear();
         generation++;
         var from = RealLevel;
         for (var i = 1; i <= limit; i++) AddCacheId(from + i);
