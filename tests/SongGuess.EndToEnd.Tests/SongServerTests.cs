@@ -128,6 +128,47 @@ public sealed class SongServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Through_a_long_run_with_every_request_sent_twice_the_pool_holds_only_the_levels_ahead()
+    {
+        using var game = Harness.Game(server);
+        game.PlayFirstServerLevel();
+        var client = GameNetWorkManager.Instance;
+        var clips = new List<(int Level, WeakReference Clip)>();
+
+        var player = AutoPlayer.Attach(game.Host, 30, 1f);
+        var seen = 0;
+        game.Until(() =>
+        {
+            var songs = game.Songs;
+            if (songs.curLevel != seen && songs.audio.IsPlaying && songs.curSong?.levelClip is { } clip)
+            {
+                seen = songs.curLevel;
+                clips.Add((seen, new WeakReference(clip)));
+                // As the re-send does while replies are on their way: the levels ahead are asked for again.
+                foreach (var ahead in new[] { seen, seen + 1, seen + 2 })
+                    client.SendMessage(new CGData_Song_Guess_List { userID = GameplayConstants.PlayId, passID = ahead, type = game.Main.currentSongType });
+            }
+            return player.Finished;
+        }, "30 levels played", 120);
+        Assert.Null(player.StopReason);
+        Assert.Equal(30, player.Won);
+        game.Until(() => game.Songs.curLevel == 31 && game.Songs.audio.IsPlaying, "level 31 playing");
+        game.Until(() => client.message.Count == 0, "the extra replies in");
+        game.Driver.Advance(SongPoolManager.CheckSeconds);
+
+        var pool = Harness.Pool;
+        Assert.InRange(pool.SongLevelQueue.Count, 0, pool.limit);
+        Assert.InRange(pool.SongQueue.Count, 0, pool.limit);
+        Assert.All(pool.SongQueue, s => Assert.True(s.passID > 31));
+        var downloads = ClipSources.Current.Entries.Where(e => e.Source == ClipSources.Download).Select(e => e.Clip).ToList();
+        Assert.Equal(downloads.Distinct().Count(), downloads.Count);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(clips.Where(c => c.Level < 30), c => Assert.False(c.Clip.IsAlive, $"the clip of level {c.Level} is still held"));
+    }
+
+    [Fact]
     public async Task The_ranking_window_shows_the_servers_overall_and_weekly_lists()
     {
         await server.OtherPlayerAsync("rival-a", 40);
