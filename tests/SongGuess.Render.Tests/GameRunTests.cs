@@ -1,4 +1,5 @@
 using System.Text.Json;
+using static SongGuess.Render.Tests.ScreenshotRun;
 
 namespace SongGuess.Render.Tests;
 
@@ -8,9 +9,7 @@ namespace SongGuess.Render.Tests;
 /// </summary>
 public sealed class GameRunTests : IDisposable
 {
-    readonly string work = Directory.CreateTempSubdirectory("songguess-game-").FullName;
-
-    const float Px = 540f / 720f;
+    readonly ScreenshotRun shots = new("game");
 
     static JsonElement Summary(DesktopProcess.Result r)
     {
@@ -22,7 +21,7 @@ public sealed class GameRunTests : IDisposable
     [Fact]
     public void Headless_autoplay_plays_levels_1_to_5_from_the_built_in_pool_and_the_next_run_starts_at_level_6()
     {
-        var data = Path.Combine(work, "data");
+        var data = shots.Folder("data");
         var first = DesktopProcess.Run(["--headless", "--autoplay", "5", "--offline", "--seed", "11", "--data-dir", data], timeoutSeconds: 90);
         Assert.True(first.ExitCode == 0, first.ToString());
         Assert.DoesNotContain("[E]", first.Stdout + first.Stderr);
@@ -41,20 +40,8 @@ public sealed class GameRunTests : IDisposable
         Assert.Equal(6, clip.GetProperty("level").GetInt32());
     }
 
-    PngImage Shoot(string name, string[] args, double at)
-    {
-        var shot = Path.Combine(work, name + ".png");
-        var r = DesktopProcess.Run([.. args, "--offline", "--screenshot", shot, "--screenshot-at", at.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--data-dir", Path.Combine(work, name)], xvfb: true);
-        DesktopRunTests.KeepForPeople(shot, "game-" + name + ".png");
-        Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.DoesNotContain("[E]", r.Stdout + r.Stderr);
-        var png = PngImage.Load(shot);
-        Assert.Equal((540, 960), (png.Width, png.Height));
-        return png;
-    }
-
-    static (byte R, byte G, byte B) At(PngImage png, float designX, float designY) => png[(int)(designX * Px), (int)(designY * Px)];
+    PngImage Shoot(string name, string[] args, double at) =>
+        shots.Shoot(name, "game-" + name + ".png", at, [.. args, "--offline"]);
 
     [XvfbFact]
     public void The_main_screen_shows_its_green_start_button_under_the_level()
@@ -77,9 +64,5 @@ public sealed class GameRunTests : IDisposable
         Assert.True(corner.R + corner.G + corner.B < lit.R + lit.G + lit.B - 90, $"corner {corner} is not dimmed against {lit}");
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(work, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => shots.Dispose();
 }

@@ -1,26 +1,14 @@
-using System.Globalization;
+using static SongGuess.Render.Tests.ScreenshotRun;
 
 namespace SongGuess.Render.Tests;
 
 /// <summary>The level screen in a real window: a level waiting for its pick, and the countdown with the rivals.</summary>
 public sealed class LevelScreenRenderTests : IDisposable
 {
-    readonly string work = Directory.CreateTempSubdirectory("songguess-level-").FullName;
+    readonly ScreenshotRun shots = new("level");
 
-    const float Px = 540f / 720f;
-
-    PngImage Shoot(string name, string screen, double at)
-    {
-        var shot = Path.Combine(work, name + ".png");
-        var r = DesktopProcess.Run(["--goto", screen, "--offline", "--seed", "4", "--screenshot", shot,
-            "--screenshot-at", at.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(work, name)], xvfb: true);
-        DesktopRunTests.KeepForPeople(shot, "game-" + name + ".png");
-        Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.DoesNotContain("[E]", r.Stdout + r.Stderr);
-        return PngImage.Load(shot);
-    }
-
-    static (byte R, byte G, byte B) At(PngImage png, float designX, float designY) => png[(int)(designX * Px), (int)(designY * Px)];
+    PngImage Shoot(string name, string screen, double at) =>
+        shots.Shoot(name, "game-" + name + ".png", at, "--goto", screen, "--offline", "--seed", "4");
 
     [XvfbFact]
     public void A_level_shows_the_record_under_its_needle_and_three_cream_answer_buttons()
@@ -45,9 +33,5 @@ public sealed class LevelScreenRenderTests : IDisposable
         Assert.Equal(1, picked);
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(work, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => shots.Dispose();
 }

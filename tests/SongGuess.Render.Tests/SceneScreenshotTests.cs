@@ -1,3 +1,5 @@
+using static SongGuess.Render.Tests.ScreenshotRun;
+
 namespace SongGuess.Render.Tests;
 
 /// <summary>
@@ -6,25 +8,14 @@ namespace SongGuess.Render.Tests;
 /// </summary>
 public sealed class SceneScreenshotTests : IDisposable
 {
-    readonly string work = Directory.CreateTempSubdirectory("songguess-scene-").FullName;
-
-    // The window is 540×960 for the 720×1280 design space.
-    const float Px = 540f / 720f;
+    readonly ScreenshotRun shots = new("scene");
 
     PngImage Shoot(string scene)
     {
-        var shot = Path.Combine(work, scene + ".png");
-        var r = DesktopProcess.Run(["--scene", scene, "--screenshot", shot, "--screenshot-at", "1.5", "--data-dir", Path.Combine(work, scene)], xvfb: true);
-        DesktopRunTests.KeepForPeople(shot, "scene-" + scene + ".png");
-        Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.DoesNotContain("[E]", r.Stdout + r.Stderr);
-        Assert.Contains("Showing the demonstration scene " + scene, r.Stdout);
-        var png = PngImage.Load(shot);
-        Assert.Equal((540, 960), (png.Width, png.Height));
+        var png = shots.Shoot(scene, "scene-" + scene + ".png", 1.5, out var run, "--scene", scene);
+        Assert.Contains("Showing the demonstration scene " + scene, run.Stdout);
         return png;
     }
-
-    static (byte R, byte G, byte B) At(PngImage png, float designX, float designY) => png[(int)(designX * Px), (int)(designY * Px)];
 
     static int Brightness((byte R, byte G, byte B) c) => (c.R + c.G + c.B) / 3;
 
@@ -66,9 +57,5 @@ public sealed class SceneScreenshotTests : IDisposable
         Assert.True(Brightness(sheet) > 235, $"sheet {sheet}");
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(work, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => shots.Dispose();
 }

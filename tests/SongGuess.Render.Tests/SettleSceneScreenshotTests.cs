@@ -1,3 +1,5 @@
+using static SongGuess.Render.Tests.ScreenshotRun;
+
 namespace SongGuess.Render.Tests;
 
 /// <summary>
@@ -6,25 +8,10 @@ namespace SongGuess.Render.Tests;
 /// </summary>
 public sealed class SettleSceneScreenshotTests : IDisposable
 {
-    readonly string work = Directory.CreateTempSubdirectory("songguess-settle-").FullName;
+    readonly ScreenshotRun shots = new("settle");
 
-    const float Px = 540f / 720f;
-
-    PngImage Shoot(string scene, double at, string? name = null)
-    {
-        name ??= scene;
-        var shot = Path.Combine(work, name + ".png");
-        var r = DesktopProcess.Run(["--scene", scene, "--screenshot", shot, "--screenshot-at", at.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--data-dir", Path.Combine(work, name)], xvfb: true);
-        DesktopRunTests.KeepForPeople(shot, "scene-" + name + ".png");
-        Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.DoesNotContain("[E]", r.Stdout + r.Stderr);
-        var png = PngImage.Load(shot);
-        Assert.Equal((540, 960), (png.Width, png.Height));
-        return png;
-    }
-
-    static (byte R, byte G, byte B) At(PngImage png, float designX, float designY) => png[(int)(designX * Px), (int)(designY * Px)];
+    PngImage Shoot(string scene, double at, string? name = null) =>
+        shots.Shoot(name ?? scene, "scene-" + (name ?? scene) + ".png", at, "--scene", scene);
 
     static bool Green((byte R, byte G, byte B) c) => c.G > 150 && c.R < 130 && c.B < 130;
     static bool Orange((byte R, byte G, byte B) c) => c.R > 220 && c.G > 90 && c.G < 200 && c.B < 90;
@@ -78,9 +65,5 @@ public sealed class SettleSceneScreenshotTests : IDisposable
         Assert.True(changed > 200, $"{changed} sampled points of the bar row changed in half a second");
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(work, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => shots.Dispose();
 }
