@@ -1,19 +1,9 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using SongGuess.Game.GameNet;
 using SongGuess.Game.Net;
 
 namespace SongGuess.Bench.Net;
-
-/// <summary>A level's guess-list reply as the song server sends it.</summary>
-public class BenchGCData_Guess_List
-{
-    public int passID;
-    public int index;
-    public string[] names = [];
-    public string url = "";
-    public string localUrl = "";
-    public int type;
-}
 
 public class BenchGCDoubleReward
 {
@@ -28,7 +18,7 @@ public class BenchGCDoubleReward
 [MemoryDiagnoser]
 public class ReplyDispatchBench
 {
-    const string SongType = "BenchGCData_Guess_List";
+    const string SongType = nameof(GCData_Song_Guess_List);
     const string RewardType = "SongGuess.Bench.Net.BenchGCDoubleReward";
 
     readonly byte[] songBody = Encoding.UTF8.GetBytes(
@@ -44,8 +34,8 @@ public class ReplyDispatchBench
     {
         var services = new NetServices();
         song = new SongMessageClient(new NetworkManager(services));
-        song.Handlers.AddHandler<BenchGCData_Guess_List>(SongType, r => received += r.passID);
-        song.Handlers.AddHandler<BenchGCData_Guess_List>(SongType, r => received += r.names.Length);
+        song.Handlers.AddHandler<GCData_Song_Guess_List>(SongType, r => received += r.passID);
+        song.Handlers.AddHandler<GCData_Song_Guess_List>(SongType, r => received += r.names.Length);
 
         reward = new RedPacketMessageClient<object>(new RedPacketNetworkManager<object>(services));
         reward.messagesEventDic.AddMessageEvent(RewardType, r => received += (int)((BenchGCDoubleReward)r).redMoney, true);
