@@ -2,6 +2,7 @@ using Microsoft.Extensions.Time.Testing;
 using SongGuess.Engine.Logging;
 using SongGuess.Engine.Storage;
 using SongGuess.Game.Platform;
+using SongGuess.TestSupport;
 
 namespace SongGuess.Game.Tests.Platform;
 
@@ -64,14 +65,16 @@ sealed class FakePluginBridge : IPluginBridge
 }
 
 /// <summary>
-/// Platform services for one test, in a singleton scope of its own: memory preferences, a fake
-/// clock (China time on the local side, so UTC rules show), a captured log and a temp data folder.
+/// Platform services for one test, in a singleton scope of its own, on a <see cref="GameDriver"/>'s
+/// fake clock (China time on the local side, so UTC rules show) and captured log: memory
+/// preferences, the fake plug-in layer and a temp packaged folder the test can write to.
 /// </summary>
 sealed class PlatformFixture : IDisposable
 {
     public const string Password = "Song#Guess-2026!test";
 
     readonly SingletonScope scope;
+    readonly GameDriver driver;
 
     public PlatformFixture(string? settingsJson = null)
     {
@@ -79,11 +82,16 @@ sealed class PlatformFixture : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "songguess-platform-" + Guid.NewGuid().ToString("N"));
         PackagedDir = Path.Combine(DataDir, "packaged");
         Directory.CreateDirectory(PackagedDir);
-        Roots = new FileRoots(PackagedDir, Path.Combine(DataDir, "data"));
-        Clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 2, 9, 30, 0, TimeSpan.Zero));
-        Clock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("China", TimeSpan.FromHours(8), "China", "China"));
-        Log = new MemoryLogSink();
-        Logger = new Logger(Log);
+        driver = new GameDriver(
+            start: new DateTimeOffset(2026, 3, 2, 9, 30, 0, TimeSpan.Zero),
+            zone: TimeZoneInfo.CreateCustomTimeZone("China", TimeSpan.FromHours(8), "China", "China"),
+            dataDirectory: Path.Combine(DataDir, "data"),
+            preferences: Prefs)
+        {
+            // Error lines are what several of these tests look for.
+            FailOnUnexpectedErrors = false,
+        };
+        Roots = new FileRoots(PackagedDir, driver.Files.Data);
         Settings = AppSettings.Parse(settingsJson ?? $$"""{"storagePassword": "{{Password}}", "appVersion": "2.3.4"}""", Logger);
         Services = PlatformServices.Install(new PlatformServices
         {
@@ -99,9 +107,9 @@ sealed class PlatformFixture : IDisposable
     public string DataDir { get; }
     public string PackagedDir { get; }
     public FileRoots Roots { get; }
-    public FakeTimeProvider Clock { get; }
-    public MemoryLogSink Log { get; }
-    public Logger Logger { get; }
+    public FakeTimeProvider Clock => driver.Clock;
+    public MemoryLogSink Log => driver.Log;
+    public Logger Logger => driver.Logger;
     public MemoryPreferences Prefs { get; } = new();
     public FakePluginBridge Bridge { get; } = new();
     public AppSettings Settings { get; }
@@ -117,6 +125,7 @@ sealed class PlatformFixture : IDisposable
     public void Dispose()
     {
         scope.Dispose();
+        driver.Dispose();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }
