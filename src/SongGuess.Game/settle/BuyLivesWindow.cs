@@ -82,29 +82,18 @@ public sealed class BuyLivesWindow : UIWindowBase
     [WindowTemplate(WindowType.BuyLivesWindow)]
     static Node Build()
     {
-        var root = SettleTheme.WindowRoot(nameof(WindowType.BuyLivesWindow));
-        root.Add(SettleTheme.Backdrop());
-        var window = root.AddComponent(new BuyLivesWindow());
-        var content = root.Add(Ui.Node(ContentNodeName, 0, -20, 600, 760));
-
-        content.Add(SettleTheme.Card("Card", 0, 56, 580, 712));
-        content.Add(SettleTheme.Ribbon("Ribbon", "补充体力", 0, -290, 520, tails: false));
-        window.CloseBtn = content.Add(SettleTheme.CloseButton("CloseBtn", 270, -262)).GetComponent<Button>()!;
-
-        var badge = content.Add(Ui.Node("HeartBadge", 0, -110, 220, 220));
-        badge.Add(SettleTheme.NoHit(Ui.Circle("Glow", 0, 0, 220, new Color(255, 79, 109, 50))));
-        badge.Add(SettleTheme.HeartIcon("Heart", 0, 6, 170));
-        window.AddLives = SettleTheme.Label(badge, "AddLives", "+5", 86, 70, 120, 64, 44, Color.White, bold: true);
-        window.AddLives.OutlineColor = SettleTheme.Heart;
+        var window = new BuyLivesWindow();
+        var frame = SettleTheme.OfferFrame(window, nameof(WindowType.BuyLivesWindow), "补充体力", 760, 56, -290, "CloseBtn",
+            "HeartBadge", -110, new Color(255, 79, 109, 50), SettleTheme.HeartIcon("Heart", 0, 6, 170), "AddLives", "+5", SettleTheme.Heart);
+        window.CloseBtn = frame.Close;
+        window.AddLives = frame.Amount;
+        var content = frame.Content;
 
         SettleTheme.Label(content, "Caption", "当前体力", -70, 40, 200, 56, 32, SettleTheme.SoftInk);
         window.Lives = SettleTheme.Label(content, "Lives", "0/5", 80, 40, 160, 64, 46, SettleTheme.Heart, bold: true);
         SettleTheme.Label(content, "Explain", "每答错一题消耗1点体力，体力会随时间恢复", 0, 100, 520, 50, 26, SettleTheme.SoftInk);
 
-        window.ADRecover = content.Add(SettleTheme.VideoOfferButton("ADRecover", "免费恢复", 200)).GetComponent<Button>()!;
-        var gold = content.Add(SettleTheme.CoinOfferButton("GoldRecover", 320));
-        window.Price = gold.TextOf();
-        window.GoldRecover = gold.GetComponent<Button>()!;
-        return root;
+        (window.ADRecover, window.GoldRecover, window.Price) = SettleTheme.OfferButtons(content, "ADRecover", "免费恢复", 200, "GoldRecover");
+        return frame.Root;
     }
 }

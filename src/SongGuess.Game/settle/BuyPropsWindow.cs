@@ -77,27 +77,15 @@ public sealed class BuyPropsWindow : UIWindowBase
     [WindowTemplate(WindowType.BuyPropsWindow)]
     static Node Build()
     {
-        var root = SettleTheme.WindowRoot(nameof(WindowType.BuyPropsWindow));
-        root.Add(SettleTheme.Backdrop());
-        var window = root.AddComponent(new BuyPropsWindow());
-        var content = root.Add(Ui.Node(ContentNodeName, 0, -20, 600, 720));
+        var window = new BuyPropsWindow();
+        var frame = SettleTheme.OfferFrame(window, nameof(WindowType.BuyPropsWindow), "提示道具", 720, 44, -270, "closeBtn",
+            "Bulb", -100, new Color(255, 211, 77, 70), SettleTheme.BulbIcon("Glass", 0, 0, 180), "NumText", "+1", SettleTheme.GoldDeep);
+        window.closeBtn = frame.Close;
+        window.NumText = frame.Amount;
 
-        content.Add(SettleTheme.Card("Card", 0, 44, 580, 668));
-        content.Add(SettleTheme.Ribbon("Ribbon", "提示道具", 0, -270, 520, tails: false));
-        window.closeBtn = content.Add(SettleTheme.CloseButton("closeBtn", 270, -242)).GetComponent<Button>()!;
+        SettleTheme.Label(frame.Content, "Explain", "使用提示可以去掉一个错误答案", 0, 50, 520, 50, 30, SettleTheme.SoftInk);
 
-        var bulb = content.Add(Ui.Node("Bulb", 0, -100, 220, 220));
-        bulb.Add(SettleTheme.NoHit(Ui.Circle("Glow", 0, 0, 220, new Color(255, 211, 77, 70))));
-        bulb.Add(SettleTheme.BulbIcon("Glass", 0, 0, 180));
-        window.NumText = SettleTheme.Label(bulb, "NumText", "+1", 86, 70, 120, 64, 44, Color.White, bold: true);
-        window.NumText.OutlineColor = SettleTheme.GoldDeep;
-
-        SettleTheme.Label(content, "Explain", "使用提示可以去掉一个错误答案", 0, 50, 520, 50, 30, SettleTheme.SoftInk);
-
-        window.adBuyBtn = content.Add(SettleTheme.VideoOfferButton("adBuyBtn", "免费领取", 160)).GetComponent<Button>()!;
-        var gold = content.Add(SettleTheme.CoinOfferButton("goldBuyBtn", 280));
-        window.Price = gold.TextOf();
-        window.goldBuyBtn = gold.GetComponent<Button>()!;
-        return root;
+        (window.adBuyBtn, window.goldBuyBtn, window.Price) = SettleTheme.OfferButtons(frame.Content, "adBuyBtn", "免费领取", 160, "goldBuyBtn");
+        return frame.Root;
     }
 }

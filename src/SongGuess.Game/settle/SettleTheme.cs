@@ -2,6 +2,7 @@ using System.Numerics;
 using SongGuess.Engine.Core;
 using SongGuess.Engine.Rendering;
 using SongGuess.Engine.UI;
+using SongGuess.Game.Shell;
 
 namespace SongGuess.Game.Settle;
 
@@ -32,7 +33,6 @@ public static class SettleTheme
         Color.FromHex(0x6EC6FF), Color.FromHex(0xB47CFF), Color.FromHex(0xFF9F43),
     ];
 
-    /// <summary>A window's root: the whole screen, centred, so children are placed from the middle.</summary>
     /// <summary>A window's full-screen root, centred on the window manager's node (which covers the screen, centred).</summary>
     public static Node WindowRoot(string name) => Ui.Node(name, 0, 0, Design.Width, Design.Height);
 
@@ -83,6 +83,42 @@ public static class SettleTheme
         // The label stays on top of the gloss.
         button.Child("Text").SetAsLastSibling();
         return button;
+    }
+
+    /// <summary>What <see cref="OfferFrame"/> built that its window fills in or listens to.</summary>
+    public readonly record struct Offer(Node Root, Node Content, Button Close, Text Amount);
+
+    /// <summary>
+    /// The purchase windows' frame: the dimmed root carrying the window, a card under a title
+    /// ribbon with a close button on its corner, and a glowing badge round the goods' picture
+    /// with a "+N" label on it. The caller adds its texts and <see cref="OfferButtons"/>.
+    /// </summary>
+    public static Offer OfferFrame(UIWindowBase window, string windowName, string title, float contentHeight, float cardY, float ribbonY,
+        string closeName, string badgeName, float badgeY, Color glow, Node picture, string amountName, string amount, Color amountOutline)
+    {
+        var root = WindowRoot(windowName);
+        root.Add(Backdrop());
+        root.AddComponent(window);
+        var content = root.Add(Ui.Node(UIWindowBase.ContentNodeName, 0, -20, 600, contentHeight));
+
+        content.Add(Card("Card", 0, cardY, 580, contentHeight - 48));
+        content.Add(Ribbon("Ribbon", title, 0, ribbonY, 520, tails: false));
+        var close = content.Add(CloseButton(closeName, 270, ribbonY + 28)).GetComponent<Button>()!;
+
+        var badge = content.Add(Ui.Node(badgeName, 0, badgeY, 220, 220));
+        badge.Add(NoHit(Ui.Circle("Glow", 0, 0, 220, glow)));
+        badge.Add(picture);
+        var label = Label(badge, amountName, amount, 86, 70, 120, 64, 44, Color.White, bold: true);
+        label.OutlineColor = amountOutline;
+        return new Offer(root, content, close, label);
+    }
+
+    /// <summary>The purchase windows' pair of offers: the video button and, below it, the coin-price button.</summary>
+    public static (Button Video, Button Coins, Text Price) OfferButtons(Node content, string videoName, string videoLabel, float y, string coinName)
+    {
+        var video = content.Add(VideoOfferButton(videoName, videoLabel, y)).GetComponent<Button>()!;
+        var gold = content.Add(CoinOfferButton(coinName, y + 120));
+        return (video, gold.GetComponent<Button>()!, gold.TextOf());
     }
 
     /// <summary>The purchase windows' green "watch a video" button, its label nudged right of the badge.</summary>
