@@ -134,7 +134,8 @@ public static class DesktopApp
             return new GameRun(null, log);
         }
         Platform.DesktopPlatform.Install(files, preferences, log, host);
-        GameServerStart.Start(options, files, log);
+        // The platform has just read the packaged settings; the server choice uses the same copy.
+        GameServerStart.Start(options, files, log, Game.Platform.PlatformServices.Instance.Settings);
         GameBoot.Start(host, preferences, files, new GameOptions { Offline = options.Offline });
         if (options.Goto is { } screen) host.Root.Add(new Node(nameof(ScreenTour))).AddComponent(new ScreenTour { Screen = screen });
         var player = options.Autoplay is int levels ? AutoPlayer.Attach(host, levels, (float)options.Accuracy) : null;

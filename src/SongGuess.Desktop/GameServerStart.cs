@@ -33,14 +33,15 @@ public sealed class GameServerStart
     }
 
     /// <summary>Picks the servers for this run and installs them for the game.</summary>
-    public static GameServerStart? Start(CommandLine options, FileRoots files, Logger log)
+    /// <param name="settings">The packaged app settings when already read; read from <paramref name="files"/> otherwise.</param>
+    public static GameServerStart? Start(CommandLine options, FileRoots files, Logger log, AppSettings? settings = null)
     {
         if (options.Offline)
         {
             log.Info("Offline: no server is started or asked");
             return null;
         }
-        var external = options.Servers ?? SettingServers(files);
+        var external = options.Servers ?? SettingServers(settings ?? AppSettings.Load(files, Logger.Null));
         if (!string.IsNullOrWhiteSpace(external))
         {
             if (!Uri.TryCreate(external.Trim(), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
@@ -66,9 +67,9 @@ public sealed class GameServerStart
         return current;
     }
 
-    static string? SettingServers(FileRoots files)
+    static string? SettingServers(AppSettings settings)
     {
-        var value = AppSettings.Load(files, Logger.Null).Get(ServersSetting);
+        var value = settings.Get(ServersSetting);
         return value.Length == 0 ? null : value;
     }
 
