@@ -97,6 +97,20 @@ internal sealed class Renderer
 
     private int Length(float seconds) => Math.Min(_scratch.Length, Math.Max(1, (int)(seconds * _sr)));
 
+    /// <summary>Envelope of a note held for <paramref name="held"/> seconds, and the samples it spans with its release.</summary>
+    private int Held(float held, Adsr adsr, out Envelope env)
+    {
+        env = new Envelope(adsr, held, _sr);
+        return Length(held + adsr.Release);
+    }
+
+    /// <summary>Linear fade-in over the first <paramref name="attack"/> samples.</summary>
+    private static float Attack(int i, int attack) => i < attack ? (float)i / attack : 1f;
+
+    /// <summary>Vibrato depth: none until <paramref name="start"/>, then rising to <paramref name="max"/> over <paramref name="ramp"/> samples.</summary>
+    private static float Vibrato(int i, int start, int ramp, float max) =>
+        i < start ? 0f : Math.Min(1f, (i - start) / (float)ramp) * max;
+
     // ---- lead voices ----
 
     private int RenderLead(NoteEvent note) => _plan.Lead switch
@@ -113,9 +127,7 @@ internal sealed class Renderer
     private int RenderSawLead(NoteEvent note)
     {
         float len = Seconds(note.Length) * 0.92f;
-        var adsr = new Adsr(0.012f, 0.25f, 0.65f, 0.15f);
-        var env = new Envelope(adsr, len, _sr);
-        int count = Length(len + adsr.Release);
+        int count = Held(len, new Adsr(0.012f, 0.25f, 0.65f, 0.15f), out var env);
         float f = (float)Hz(note.Midi);
         float p1 = 0, p2 = 0.37f, lfo = 0, lfoDt = 5.5f / _sr;
         var filter = new Svf();
@@ -127,7 +139,7 @@ internal sealed class Renderer
             if ((i & 31) == 0)
                 filter.Set(Math.Min(f * (2.2f + 4f * sweep) * bright, 9000f), 0.8f, _sr);
             sweep *= sweepK;
-            float depth = i < vibStart ? 0f : Math.Min(1f, (i - vibStart) / (float)vibRamp) * 0.004f;
+            float depth = Vibrato(i, vibStart, vibRamp, 0.004f);
             float vib = 1f + depth * Fast.Sin(lfo);
             lfo += lfoDt;
             float dt1 = f * 1.002f * vib / _sr, dt2 = f * 0.998f * vib / _sr;
@@ -142,9 +154,7 @@ internal sealed class Renderer
     private int RenderPulseLead(NoteEvent note)
     {
         float len = Seconds(note.Length) * 0.85f;
-        var adsr = new Adsr(0.006f, 0.15f, 0.6f, 0.08f);
-        var env = new Envelope(adsr, len, _sr);
-        int count = Length(len + adsr.Release);
+        int count = Held(len, new Adsr(0.006f, 0.15f, 0.6f, 0.08f), out var env);
         float f = (float)Hz(note.Midi);
         float phase = 0, lfo = 0, lfoDt = 5f / _sr;
         var filter = new Svf();
@@ -152,7 +162,7 @@ internal sealed class Renderer
         int vibStart = (int)(0.25f * _sr), vibRamp = (int)(0.3f * _sr);
         for (int i = 0; i < count; i++)
         {
-            float depth = i < vibStart ? 0f : Math.Min(1f, (i - vibStart) / (float)vibRamp) * 0.003f;
+            float depth = Vibrato(i, vibStart, vibRamp, 0.003f);
             float dt = f * (1f + depth * Fast.Sin(lfo)) / _sr;
             lfo += lfoDt;
             float x = Osc.Square(phase, dt, 0.5f);
@@ -181,7 +191,7 @@ internal sealed class Renderer
             float x = Fast.Sin(ph + index * Fast.Sin(ph) * (1f / (2f * MathF.PI)));
             if (tine) x += tineEnv * Fast.Sin(7f * ph);
             ph += dt; if (ph >= 1) ph -= 1;
-            float a = amp * (i < attack ? (float)i / attack : 1f);
+            float a = amp * Attack(i, attack);
             if (i > off) a *= Math.Max(0f, 1f - (float)(i - off) / rel);
             amp *= ampK; idx *= idxK; tineEnv *= tineK;
             _scratch[i] = x * a * note.Velocity * level;
@@ -204,7 +214,7 @@ internal sealed class Renderer
             float x = Fast.Sin(ph + idx * Fast.Sin(mph));
             ph += dt; if (ph >= 1) ph -= 1;
             mph += mdt; if (mph >= 1) mph -= 1;
-            float a = amp * (i < attack ? (float)i / attack : 1f);
+            float a = amp * Attack(i, attack);
             if (i > count - fade) a *= (float)(count - i) / fade;
             amp *= ampK; idx *= idxK;
             _scratch[i] = x * a * note.Velocity * 0.8f;
@@ -247,7 +257,7 @@ internal sealed class Renderer
             apState = y;
             line[pos] = y;
             if (++pos == size) pos = 0;
-            _scratch[i] = cur * (i < attack ? (float)i / attack : 1f) * note.Velocity * 0.9f;
+            _scratch[i] = cur * Attack(i, attack) * note.Velocity * 0.9f;
         }
         FadeTail(count, 0.02f);
         return count;
@@ -256,9 +266,7 @@ internal sealed class Renderer
     private int RenderFlute(NoteEvent note)
     {
         float len = Seconds(note.Length) * 0.95f;
-        var adsr = new Adsr(0.05f, 0.12f, 0.85f, 0.12f);
-        var env = new Envelope(adsr, len, _sr);
-        int count = Length(len + adsr.Release);
+        int count = Held(len, new Adsr(0.05f, 0.12f, 0.85f, 0.12f), out var env);
         float f = (float)Hz(note.Midi);
         bool folk = _plan.Style == ClipStyle.Folk;
         var noise = _rng.Fork((ulong)(note.Midi * 7919));
@@ -270,7 +278,7 @@ internal sealed class Renderer
         {
             // A bamboo flute slides up into its notes.
             float bend = folk && i < bendLen ? 1f - 0.034f * (1f - (float)i / bendLen) : 1f;
-            float depth = i < vibStart ? 0f : Math.Min(1f, (i - vibStart) / (float)vibRamp) * 0.005f;
+            float depth = Vibrato(i, vibStart, vibRamp, 0.005f);
             float vib = 1f + depth * Fast.Sin(lfo);
             lfo += lfoDt;
             phase += f * bend * vib / _sr;
@@ -298,7 +306,7 @@ internal sealed class Renderer
             if (p3) x += e3 * Fast.Sin(9.9f * ph);
             ph += dt; if (ph >= 1) ph -= 1;
             e1 *= k1; e2 *= k2; e3 *= k3;
-            _scratch[i] = x * (i < attack ? (float)i / attack : 1f) * note.Velocity;
+            _scratch[i] = x * Attack(i, attack) * note.Velocity;
         }
         FadeTail(count, 0.03f);
         return count;
@@ -320,8 +328,7 @@ internal sealed class Renderer
             BassVoice.Saw => new Adsr(0.003f, 0.2f, 0.7f, 0.05f),
             _ => new Adsr(0.003f, 0.25f, 0.65f, 0.06f),
         };
-        var env = new Envelope(adsr, len, _sr);
-        int count = Length(len + adsr.Release);
+        int count = Held(len, adsr, out var env);
         float dt = f / _sr, ph = 0;
         var filter = new Svf();
         float sweep = 1f, sweepK = Fast.Decay(0.1f, _sr), idx = 1f, idxK = Fast.Decay(0.15f, _sr);
@@ -356,8 +363,7 @@ internal sealed class Renderer
     private int RenderPad(NoteEvent note, int voices, float detuneCents, float cutoff, Adsr adsr)
     {
         float len = Seconds(note.Length);
-        var env = new Envelope(adsr, len, _sr);
-        int count = Length(len + adsr.Release);
+        int count = Held(len, adsr, out var env);
         double f = Hz(note.Midi);
         Span<float> phases = stackalloc float[voices];
         Span<float> dts = stackalloc float[voices];
@@ -445,7 +451,7 @@ internal sealed class Renderer
                         x = tone * 0.55f + high * 0.8f * noiseEnv;
                         toneEnv *= toneK; noiseEnv *= noiseK;
                     }
-                    _scratch[i] = x * (i < attack ? (float)i / attack : 1f);
+                    _scratch[i] = x * Attack(i, attack);
                 }
                 gain = clap ? 0.34f : 0.36f;
                 reverb = 0.25f;
@@ -465,7 +471,7 @@ internal sealed class Renderer
                 {
                     float n = (float)(noise.NextDouble() * 2 - 1);
                     svf.Process(n, out float band, out float high);
-                    _scratch[i] = (shaker ? band * 2f : high) * env * (i < attack ? (float)i / attack : 1f);
+                    _scratch[i] = (shaker ? band * 2f : high) * env * Attack(i, attack);
                     env *= k;
                 }
                 gain = hit.Kind switch { Drum.ClosedHat => 0.11f, Drum.OpenHat => 0.08f, _ => 0.12f };
@@ -486,7 +492,7 @@ internal sealed class Renderer
                     float x = Fast.Sin(f1 * i / sr) * e1 + Fast.Sin(f2 * i / sr) * e2;
                     if (rim && i < click) x += (float)(noise.NextDouble() * 2 - 1) * 0.5f;
                     e1 *= k1; e2 *= k2;
-                    _scratch[i] = x * (i < attack ? (float)i / attack : 1f);
+                    _scratch[i] = x * Attack(i, attack);
                 }
                 gain = rim ? 0.22f : 0.2f;
                 pan = rim ? 0.1f : -0.3f;
@@ -503,7 +509,7 @@ internal sealed class Renderer
                     phase += (105f + 60f * sweep) / sr;
                     if (phase >= 1) phase -= 1;
                     sweep *= sweepK;
-                    _scratch[i] = Fast.Sin(phase) * amp * (i < attack ? (float)i / attack : 1f);
+                    _scratch[i] = Fast.Sin(phase) * amp * Attack(i, attack);
                     amp *= ampK;
                 }
                 gain = 0.4f;
