@@ -50,22 +50,17 @@ internal sealed class PlayerStore(ServerDatabase database)
         return row;
     }
 
-    PlayerRow? Read(long id)
-    {
-        using var connection = database.Connect();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT id, install_id, song_type, level FROM players WHERE id = $id;";
-        cmd.Parameters.AddWithValue("$id", id);
-        using var reader = cmd.ExecuteReader();
-        return reader.Read() ? new PlayerRow(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt32(3)) : null;
-    }
+    PlayerRow? Read(long id) => ReadWhere("id", id);
 
-    public PlayerRow? FindByInstall(string installId)
+    public PlayerRow? FindByInstall(string installId) => ReadWhere("install_id", installId);
+
+    /// <summary>The one player whose <paramref name="column"/> (a fixed name, never outside input) holds <paramref name="value"/>.</summary>
+    PlayerRow? ReadWhere(string column, object value)
     {
         using var connection = database.Connect();
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT id, install_id, song_type, level FROM players WHERE install_id = $install;";
-        cmd.Parameters.AddWithValue("$install", installId);
+        cmd.CommandText = $"SELECT id, install_id, song_type, level FROM players WHERE {column} = $value;";
+        cmd.Parameters.AddWithValue("$value", value);
         using var reader = cmd.ExecuteReader();
         return reader.Read() ? new PlayerRow(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt32(3)) : null;
     }
