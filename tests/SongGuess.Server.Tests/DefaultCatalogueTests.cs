@@ -1,27 +1,12 @@
 using System.Diagnostics;
 using System.Net;
-using Microsoft.Data.Sqlite;
 
 namespace SongGuess.Server.Tests;
 
 /// <summary>The synthesized default catalogue: the server answers before its clips exist and makes them as they are needed.</summary>
-public sealed class DefaultCatalogueTests : IDisposable
+public sealed class DefaultCatalogueTests() : ServerFolder("songguess-default-catalogue-")
 {
-    readonly string data = Directory.CreateTempSubdirectory("songguess-default-catalogue-").FullName;
-    readonly List<string> log = [];
-
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-    }
-
-    LocalServerOptions Options() => new()
-    {
-        DataDirectory = data,
-        SongsPerType = 3,
-        Log = line => { lock (log) log.Add(line); },
-    };
+    LocalServerOptions Options() => ServerOptions(Root);
 
     static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
@@ -32,7 +17,7 @@ public sealed class DefaultCatalogueTests : IDisposable
         await using (var server = await LocalServer.StartAsync(Options()))
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"start took {clock.Elapsed}");
-            var folder = Path.Combine(data, "catalog");
+            var folder = Path.Combine(Root, "catalog");
             Assert.True(File.Exists(Path.Combine(folder, "clips.pending")));
 
             // The last clip of the last type is asked for first; the background works from the start.
@@ -51,10 +36,10 @@ public sealed class DefaultCatalogueTests : IDisposable
         }
 
         // The same catalogue next time, every clip already there.
-        var before = Directory.GetFiles(Path.Combine(data, "catalog"), "*.mp3").ToDictionary(f => f, File.ReadAllBytes);
+        var before = Directory.GetFiles(Path.Combine(Root, "catalog"), "*.mp3").ToDictionary(f => f, File.ReadAllBytes);
         await using (var again = await LocalServer.StartAsync(Options()))
         {
-            Assert.Equal(before[Path.Combine(data, "catalog", "c_3_3.mp3")], await http.GetByteArrayAsync(again.BaseUrl + "/clip/11"));
+            Assert.Equal(before[Path.Combine(Root, "catalog", "c_3_3.mp3")], await http.GetByteArrayAsync(again.BaseUrl + "/clip/11"));
         }
     }
 }

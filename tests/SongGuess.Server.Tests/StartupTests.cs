@@ -4,26 +4,11 @@ using Microsoft.Data.Sqlite;
 
 namespace SongGuess.Server.Tests;
 
-public sealed class StartupTests : IDisposable
+public sealed class StartupTests() : ServerFolder("songguess-startup-")
 {
-    readonly string root = Directory.CreateTempSubdirectory("songguess-startup-").FullName;
-    readonly List<string> log = [];
+    string Data => Path.Combine(Root, "data");
 
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
-    }
-
-    string Data => Path.Combine(root, "data");
-
-    LocalServerOptions Options(string? catalog = null) => new()
-    {
-        DataDirectory = Data,
-        CatalogDirectory = catalog,
-        SongsPerType = 3,
-        Log = line => { lock (log) log.Add(line); },
-    };
+    LocalServerOptions Options(string? catalog = null) => ServerOptions(Data, catalog);
 
     /// <summary>Stands in for the synthesizer: writes a valid catalogue and counts the calls.</summary>
     sealed class CountingGenerator
@@ -83,13 +68,13 @@ public sealed class StartupTests : IDisposable
     [MemberData(nameof(BadCatalogues))]
     public async Task A_bad_operator_catalogue_is_refused_and_the_current_one_kept(string why, string manifest)
     {
-        var good = Path.Combine(root, "good");
+        var good = Path.Combine(Root, "good");
         TestServer.WriteCatalogue(good, 4);
         await (await LocalServer.StartAsync(Options(good))).StopAsync();
 
-        var bad = Path.Combine(root, "bad");
+        var bad = Path.Combine(Root, "bad");
         TestServer.WriteCatalogue(bad, 4);
-        File.WriteAllText(Path.Combine(root, "outside.mp3"), "secret");
+        File.WriteAllText(Path.Combine(Root, "outside.mp3"), "secret");
         // The bad entry comes after a full set of good ones, so only the entry itself is at fault.
         var entries = JsonSerializer.Deserialize<List<JsonElement>>(File.ReadAllText(Path.Combine(bad, "catalog.json")))!;
         var extra = JsonDocument.Parse(manifest).RootElement;
@@ -110,7 +95,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public async Task A_type_with_fewer_than_three_titles_is_refused()
     {
-        var catalog = Path.Combine(root, "same-titles");
+        var catalog = Path.Combine(Root, "same-titles");
         TestServer.WriteCatalogue(catalog, 3);
         var manifest = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(catalog, "catalog.json")))!.AsArray();
         // Two clips of type 2 share a title: three songs, but only two titles to choose from.
@@ -126,7 +111,7 @@ public sealed class StartupTests : IDisposable
     {
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, "settings.json"), "{ rankListSize: ");
-        var catalog = Path.Combine(root, "cat");
+        var catalog = Path.Combine(Root, "cat");
         TestServer.WriteCatalogue(catalog, 3);
 
         await using var server = await LocalServer.StartAsync(Options(catalog));
@@ -145,7 +130,7 @@ public sealed class StartupTests : IDisposable
             cmd.CommandText = "CREATE TABLE schema_version (version INTEGER NOT NULL); INSERT INTO schema_version VALUES (99);";
             cmd.ExecuteNonQuery();
         }
-        var catalog = Path.Combine(root, "cat");
+        var catalog = Path.Combine(Root, "cat");
         TestServer.WriteCatalogue(catalog, 3);
 
         var ex = await Assert.ThrowsAsync<InvalidOperationException>(() => LocalServer.StartAsync(Options(catalog)));

@@ -1,0 +1,26 @@
+using Microsoft.Data.Sqlite;
+
+namespace SongGuess.Server.Tests;
+
+/// <summary>For tests that start their own servers: a temporary folder removed afterwards, and the lines the servers logged.</summary>
+public abstract class ServerFolder(string prefix) : IDisposable
+{
+    protected readonly string Root = Directory.CreateTempSubdirectory(prefix).FullName;
+    protected readonly List<string> log = [];
+
+    /// <summary>A small synthesized catalogue (three songs a type) unless an operator catalogue is given.</summary>
+    protected LocalServerOptions ServerOptions(string dataDirectory, string? catalog = null) => new()
+    {
+        DataDirectory = dataDirectory,
+        CatalogDirectory = catalog,
+        SongsPerType = 3,
+        Log = line => { lock (log) log.Add(line); },
+    };
+
+    public void Dispose()
+    {
+        // Pooled connections keep the database file open.
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
