@@ -1,4 +1,5 @@
 using System.Numerics;
+using SongGuess.Engine.Core;
 using SongGuess.Engine.Rendering;
 
 namespace SongGuess.Engine.Raylib;
@@ -6,13 +7,11 @@ namespace SongGuess.Engine.Raylib;
 /// <summary>How the 720×1280 design space sits in a window: uniformly scaled, centred, bars around it.</summary>
 public readonly record struct Letterbox(float Scale, Vector2 Offset, int WindowWidth, int WindowHeight)
 {
-    public const float DesignWidth = 720f, DesignHeight = 1280f;
-
     public static Letterbox For(int windowWidth, int windowHeight)
     {
         int w = Math.Max(1, windowWidth), h = Math.Max(1, windowHeight);
-        float s = MathF.Min(w / DesignWidth, h / DesignHeight);
-        return new Letterbox(s, new Vector2((w - DesignWidth * s) / 2f, (h - DesignHeight * s) / 2f), w, h);
+        float s = MathF.Min(w / Design.Width, h / Design.Height);
+        return new Letterbox(s, new Vector2((w - Design.Width * s) / 2f, (h - Design.Height * s) / 2f), w, h);
     }
 
     public Vector2 DesignToWindow(Vector2 design) => Offset + design * Scale;
@@ -21,7 +20,7 @@ public readonly record struct Letterbox(float Scale, Vector2 Offset, int WindowW
     public Matrix3x2 DesignToWindowMatrix => Matrix3x2.CreateScale(Scale) * Matrix3x2.CreateTranslation(Offset);
 
     /// <summary>Window rectangle of the design area, in pixels.</summary>
-    public RectF DesignArea => new(Offset.X, Offset.Y, DesignWidth * Scale, DesignHeight * Scale);
+    public RectF DesignArea => new(Offset.X, Offset.Y, Design.Width * Scale, Design.Height * Scale);
 
     /// <summary>
     /// Whole-pixel window rectangle covering a design rectangle; pixels the rectangle only

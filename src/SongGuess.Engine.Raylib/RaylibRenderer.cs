@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using SongGuess.Engine.Core;
 using SongGuess.Engine.Logging;
 using SongGuess.Engine.Raylib.Fonts;
 using SongGuess.Engine.Rendering;
@@ -28,7 +29,7 @@ public sealed partial class RaylibRenderer : IRenderer, ITextMetrics, IDisposabl
     readonly float baselineFactor = 1.0f;
     readonly HashSet<int> reportedMissing = new();
 
-    Letterbox letterbox = Letterbox.For(720, 1280);
+    Letterbox letterbox = Letterbox.For((int)Design.Width, (int)Design.Height);
     Matrix3x2 toWindow = Matrix3x2.Identity;
     float pixelScale = 1f;
     bool matrixPushed;
@@ -110,7 +111,7 @@ public sealed partial class RaylibRenderer : IRenderer, ITextMetrics, IDisposabl
         RL.DrawRectangleRec(new Rectangle(area.X, area.Y, area.Width, area.Height), ToRl(clear));
         clips.Clear();
         // Nothing spills into the bars: the design area is the outermost clip.
-        PushClip(new RectF(0, 0, Letterbox.DesignWidth, Letterbox.DesignHeight));
+        PushClip(new RectF(0, 0, Design.Width, Design.Height));
         SetTransform(Matrix3x2.Identity);
     }
 
