@@ -28,10 +28,7 @@ public sealed class DrawContext
             if (comps[i] is IOpacity o && comps[i].Enabled) opacity *= o.Alpha;
         if (opacity <= 0.002f) return;
 
-        Node = node;
-        World = world;
-        Opacity = opacity;
-        Renderer.SetTransform(world);
+        // The transform is set only for components that draw: most nodes are bare containers.
         int clips = 0;
         for (int i = 0; i < comps.Count; i++)
         {
