@@ -15,6 +15,8 @@ public enum InputContentType { Standard, IntegerNumber, DecimalNumber, Phone }
 public sealed class InputField : Component, IKeyboardFocus, IPointerClickHandler
 {
     readonly StringBuilder value = new();
+    /// <summary>The value as a string, kept by <see cref="Refresh"/> so the caret drawing allocates nothing.</summary>
+    string shown = "";
     int caret;
     double focusTime;
 
@@ -137,10 +139,11 @@ public sealed class InputField : Component, IKeyboardFocus, IPointerClickHandler
 
     void Refresh()
     {
+        shown = value.ToString();
         if (TextComponent != null)
         {
             TextComponent.RichTextEnabled = false;
-            TextComponent.Content = value.ToString();
+            TextComponent.Content = shown;
         }
         Placeholder?.Node.SetActive(value.Length == 0 && !IsFocused);
     }
@@ -154,8 +157,8 @@ public sealed class InputField : Component, IKeyboardFocus, IPointerClickHandler
         var label = TextComponent;
         var rect = label.Node.LocalRect;
         float size = label.FontSize;
-        float before = ctx.Metrics.MeasureWidth(value.ToString().AsSpan(0, Math.Min(caret, value.Length)), size, label.Bold);
-        float all = ctx.Metrics.MeasureWidth(value.ToString(), size, label.Bold);
+        float before = ctx.Metrics.MeasureWidth(shown.AsSpan(0, Math.Min(caret, shown.Length)), size, label.Bold);
+        float all = ctx.Metrics.MeasureWidth(shown, size, label.Bold);
         float left = label.Align switch
         {
             HAlign.Left => rect.X,
