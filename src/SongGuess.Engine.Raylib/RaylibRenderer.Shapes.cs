@@ -28,7 +28,7 @@ public sealed partial class RaylibRenderer
         return Math.Max(1, (int)MathF.Ceiling(full * MathF.Abs(sweepDeg) / 360f));
     }
 
-    static void Ensure(ref Vector2[] a, int n)
+    static void Ensure<T>(ref T[] a, int n)
     {
         if (a.Length < n) Array.Resize(ref a, Math.Max(n, a.Length * 2));
     }
@@ -213,7 +213,7 @@ public sealed partial class RaylibRenderer
         int n = pts.Length;
         Ensure(ref miters, n);
         if (!Miters(pts, miters, SignedArea(pts))) return;
-        if (vertexColors.Length < n) vertexColors = new Color[Math.Max(n, vertexColors.Length * 2)];
+        Ensure(ref vertexColors, n);
         for (int i = 0; i < n; i++) vertexColors[i] = colors.Length == n ? colors[i] : color;
 
         float hw = Px / 2;
