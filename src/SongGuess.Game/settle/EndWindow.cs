@@ -71,7 +71,7 @@ public sealed class EndWindow : UIWindowBase
         paper.GetComponent<Image>()!.OutlineWidth = 3;
         paper.GetComponent<Image>()!.RaycastTarget = false;
         // An envelope seal at the top of the letter.
-        content.Add(SettleTheme.NoHit(Ui.Circle("Seal", 0, -520, 96, Color.FromHex(0xE8413C))));
+        content.Add(SettleTheme.NoHit(Ui.Circle("Seal", 0, -520, 96, SettleTheme.CashRed)));
         SettleTheme.HeartIcon("SealHeart", 0, -520, 44, Color.FromHex(0xFFE0E0)).SetParent(content);
 
         // Warm ink, so the cool highlighted numbers stand out.

@@ -199,7 +199,7 @@ public sealed class GameFailWindow : UIWindowBase
         groove.GetComponent<Image>()!.OutlineColor = Color.FromHex(0x5A5266);
         groove.GetComponent<Image>()!.OutlineWidth = 3;
         record.Add(SettleTheme.NoHit(Ui.Circle("Label", 0, 0, 80, Color.FromHex(0x8FA3B8))));
-        record.Add(SettleTheme.NoHit(Ui.Circle("Hole", 0, 0, 14, Color.FromHex(0xFFF6E4))));
-        Crack(record, Color.FromHex(0xFFF6E4), new(58, -92), new(30, -58), new(48, -30), new(14, 6), new(30, 30));
+        record.Add(SettleTheme.NoHit(Ui.Circle("Hole", 0, 0, 14, SettleTheme.CardTop)));
+        Crack(record, SettleTheme.CardTop, new(58, -92), new(30, -58), new(48, -30), new(14, 6), new(30, 30));
     }
 }

@@ -177,7 +177,7 @@ public sealed class GameWinWindow : UIWindowBase
         groove.GetComponent<Image>()!.OutlineColor = Color.FromHex(0x4A4054);
         groove.GetComponent<Image>()!.OutlineWidth = 2;
         medal.Add(SettleTheme.NoHit(Ui.Circle("Label", 0, 0, 60, SettleTheme.RibbonTop)));
-        medal.Add(SettleTheme.NoHit(Ui.Circle("Hole", 0, 0, 12, Color.FromHex(0xFFF6E4))));
+        medal.Add(SettleTheme.NoHit(Ui.Circle("Hole", 0, 0, 12, SettleTheme.CardTop)));
         // A music note riding on the medal.
         var note = medal.Add(Ui.Node("Note", 70, -70, 70, 90));
         note.Add(SettleTheme.NoHit(Ui.Circle("Head", -10, 26, 38, Color.White)));

@@ -17,7 +17,7 @@ public static class SettleTheme
     public static readonly Color RibbonBottom = Color.FromHex(0xE8413C);
     public static readonly Color Ink = Color.FromHex(0x6B3A1E);
     public static readonly Color SoftInk = Color.FromHex(0x9A6A48);
-    public static readonly Color Gold = Color.FromHex(0xFFD34D);
+    public static readonly Color Gold = ShellTheme.Gold;
     public static readonly Color GoldDeep = Color.FromHex(0xF0A000);
     public static readonly Color GreenTop = Color.FromHex(0x5EDB6A);
     public static readonly Color GreenBottom = Color.FromHex(0x23A74A);
@@ -26,11 +26,12 @@ public static class SettleTheme
     public static readonly Color BlueTop = Color.FromHex(0x6EC6FF);
     public static readonly Color BlueBottom = Color.FromHex(0x2F86E8);
     public static readonly Color Heart = Color.FromHex(0xFF4F6D);
-    public static readonly Color CashRed = Color.FromHex(0xE8413C);
+    public static readonly Color CashRed = RibbonBottom;
+    public static readonly Color RibbonTail = Color.FromHex(0xB02A28);
     public static readonly Color[] Confetti =
     [
-        Color.FromHex(0xFF4F6D), Color.FromHex(0xFFD34D), Color.FromHex(0x5EDB6A),
-        Color.FromHex(0x6EC6FF), Color.FromHex(0xB47CFF), Color.FromHex(0xFF9F43),
+        Heart, Gold, GreenTop,
+        BlueTop, Color.FromHex(0xB47CFF), Color.FromHex(0xFF9F43),
     ];
 
     /// <summary>A window's full-screen root, centred on the window manager's node (which covers the screen, centred).</summary>
@@ -60,8 +61,8 @@ public static class SettleTheme
         var ribbon = Ui.Node(name, x, y, w, 96);
         if (tails)
         {
-            ribbon.Add(Ui.Panel("TailL", -w / 2 + 18, 22, 80, 64, Color.FromHex(0xB02A28), 14));
-            ribbon.Add(Ui.Panel("TailR", w / 2 - 18, 22, 80, 64, Color.FromHex(0xB02A28), 14));
+            ribbon.Add(Ui.Panel("TailL", -w / 2 + 18, 22, 80, 64, RibbonTail, 14));
+            ribbon.Add(Ui.Panel("TailR", w / 2 - 18, 22, 80, 64, RibbonTail, 14));
         }
         ribbon.Add(Ui.Gradient("Band", 0, 0, w - 60, 92, RibbonTop, RibbonBottom, 30));
         var label = ribbon.Add(Ui.Label("Title", title, 0, -2, w - 100, 80, 46, Color.White));

@@ -20,7 +20,7 @@ public static class LevelTheme
     public static readonly Color BaseBottom = Color.FromHex(0x5D3722);
     public static readonly Color BaseEdge = Color.FromHex(0xF3C78B);
     public static readonly Color DiscLabel = Color.FromHex(0xFF5A5F);
-    public static readonly Color Gold = Color.FromHex(0xFFD34D);
+    public static readonly Color Gold = ShellTheme.Gold;
     public static readonly Color ArmMetal = Color.FromHex(0xE3E6EE);
     public static readonly Color ArmDark = Color.FromHex(0x5B6275);
     public static readonly Color CountTop = Color.FromHex(0xFFE082);

@@ -1,15 +1,16 @@
 using SongGuess.Engine.Rendering;
+using SongGuess.Game.Settle;
 
 namespace SongGuess.Game.Song;
 
-/// <summary>Colours and drawn pictures of the ranking screen.</summary>
+/// <summary>Colours and drawn pictures of the ranking screen; its dim, rim and lettering are the settlement windows'.</summary>
 public static class RankTheme
 {
-    public static readonly Color Dim = new(18, 8, 30, 190);
+    public static readonly Color Dim = SettleTheme.Dim;
     public static readonly Color CardTop = Color.FromHex(0xFFF4E0);
     public static readonly Color CardBottom = Color.FromHex(0xFFDDB0);
-    public static readonly Color CardEdge = Color.FromHex(0xFFB347);
-    public static readonly Color Ink = Color.FromHex(0x6B3A1E);
+    public static readonly Color CardEdge = SettleTheme.CardEdge;
+    public static readonly Color Ink = SettleTheme.Ink;
     public static readonly Color SoftInk = Color.FromHex(0xA0704C);
     public static readonly Color Accent = Color.FromHex(0xF26B1D);
     public static readonly Color Row = Color.FromHex(0xFFFBF3);
