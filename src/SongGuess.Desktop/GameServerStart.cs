@@ -97,13 +97,7 @@ public sealed class GameServerStart
             await Probe(server.ConfigUrlPattern, log);
             return server;
         });
-        GameServers.Install(new GameServers
-        {
-            ConfigUrlPattern = baseUrl + "/config/{0}/GameConfig.json?t={1}",
-            ReportBaseUrl = baseUrl + "/",
-            Source = "local",
-            Ready = start,
-        });
+        GameServers.Install(GameServers.At(baseUrl, "local", start));
         return new GameServerStart(start, log);
     }
 

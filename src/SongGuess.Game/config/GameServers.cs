@@ -29,14 +29,18 @@ public sealed class GameServers
     public static void Install(GameServers servers) => SingletonScope.Current.Set(servers);
 
     /// <summary>The URLs of external servers at <paramref name="baseUrl"/>.</summary>
-    public static GameServers External(string baseUrl)
+    public static GameServers External(string baseUrl) => At(baseUrl, "external");
+
+    /// <summary>The configuration and report URLs of the servers at <paramref name="baseUrl"/>.</summary>
+    public static GameServers At(string baseUrl, string source, Task? ready = null)
     {
         var b = baseUrl.TrimEnd('/');
         return new GameServers
         {
             ConfigUrlPattern = b + "/config/{0}/GameConfig.json?t={1}",
             ReportBaseUrl = b + "/",
-            Source = "external",
+            Source = source,
+            Ready = ready,
         };
     }
 }
