@@ -66,15 +66,18 @@ public sealed class AudioMixer : IAudioMixer
         lock (Gate)
         {
             foreach (var s in sources)
-            {
-                if (!s.playing || s.clip is null) continue;
-                var length = (Int128)s.clip.Samples << AudioSource.FracBits;
-                var next = s.position + (Int128)frames * Step(s.clip);
-                if (next < length) s.position = (long)next;
-                else if (s.loop) s.position = (long)(next % length);
-                else End(s);
-            }
+                if (s.playing && s.clip is not null) MoveOn(s, frames);
         }
+    }
+
+    // Runs under Gate. Wide arithmetic: a long skip of a long clip overflows 64 bits in 32.32 fixed point.
+    void MoveOn(AudioSource s, long frames)
+    {
+        var length = (Int128)s.clip!.Samples << AudioSource.FracBits;
+        var next = s.position + (Int128)frames * Step(s.clip);
+        if (next < length) s.position = (long)next;
+        else if (s.loop) s.position = (long)(next % length);
+        else End(s);
     }
 
     long Step(AudioClip clip) =>
@@ -90,10 +93,7 @@ public sealed class AudioMixer : IAudioMixer
         if (gain <= 0f)
         {
             // Nothing to hear, but the time must still move on.
-            var next = s.position + (Int128)frames * step;
-            if (next < length) s.position = (long)next;
-            else if (s.loop) s.position = (long)(next % length);
-            else End(s);
+            MoveOn(s, frames);
             return;
         }
 
