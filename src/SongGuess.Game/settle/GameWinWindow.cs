@@ -133,7 +133,7 @@ public sealed class GameWinWindow : UIWindowBase
             FillOrigin = FillOrigin.Bottom,
             RaycastTarget = false,
         });
-        fanNode.AddComponent(new Spin { degreesPerSecond = 12f });
+        fanNode.AddComponent(new Spin { DegreesPerSecond = 12f });
 
         content.Add(SettleTheme.Card("Card", 0, 130, 600, 640));
         BuildRecordMedal(content, 0, -300);
@@ -184,17 +184,5 @@ public sealed class GameWinWindow : UIWindowBase
         note.Add(SettleTheme.NoHit(Ui.Panel("Stem", 6, -8, 9, 70, Color.White, 4)));
         var flag = note.Add(SettleTheme.NoHit(Ui.Panel("Flag", 20, -34, 30, 12, Color.White, 6)));
         flag.Rotation = 30;
-    }
-}
-
-/// <summary>Turns a node at a steady speed (the rays behind a reward).</summary>
-public sealed class Spin : Component
-{
-    public float degreesPerSecond = 10f;
-
-    protected override void Update(float dt)
-    {
-        var r = Node.Rotation + degreesPerSecond * dt;
-        Node.Rotation = r >= 360f ? r - 360f : r;
     }
 }
