@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
 using SongGuess.Engine.Logging;
 using SongGuess.Game.Ads;
@@ -18,7 +17,6 @@ namespace SongGuess.Game.Config;
 public sealed class GameConfigManager : SingletonComponent<GameConfigManager>
 {
     public const string timeKey = "Player_First_Time";
-    const string TimeFormat = "yyyy/MM/dd HH:mm:ss";
 
     public bool gameConfigManagerLoadDone;
     public bool gameAddDataTracker;
@@ -144,12 +142,12 @@ public sealed class GameConfigManager : SingletonComponent<GameConfigManager>
         var prefs = GameServices.Current?.Prefs;
         var now = (GameServices.Current?.Clock ?? TimeProvider.System).GetLocalNow().DateTime;
         if (prefs is null) return 0;
-        if (!prefs.HasKey(timeKey)) prefs.SetString(timeKey, now.ToString(TimeFormat, CultureInfo.InvariantCulture));
+        if (!prefs.HasKey(timeKey)) prefs.SetString(timeKey, GameUtils.TimeFormat(now));
         var stored = prefs.GetString(timeKey);
-        if (!DateTime.TryParseExact(stored, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var first))
+        if (!GameUtils.TryParseTime(stored, out var first))
         {
             Log.Warning($"Stored {timeKey} \"{stored}\" is not a date; counting from now");
-            prefs.SetString(timeKey, now.ToString(TimeFormat, CultureInfo.InvariantCulture));
+            prefs.SetString(timeKey, GameUtils.TimeFormat(now));
             return 0;
         }
         return GameUtils.GetTimeIntervalDays(first, now);

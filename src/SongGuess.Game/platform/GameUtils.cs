@@ -69,7 +69,14 @@ public static class GameUtils
 
     public static int GetTimeIntervalDays(DateTime old, DateTime now) => (now.Date - old.Date).Days;
 
-    public static string TimeFormat(DateTime time) => time.ToString("yyyy/MM/dd HH:mm:ss", CultureInfo.InvariantCulture);
+    /// <summary>How moments are written into the preferences.</summary>
+    public const string StoredTimePattern = "yyyy/MM/dd HH:mm:ss";
+
+    public static string TimeFormat(DateTime time) => time.ToString(StoredTimePattern, CultureInfo.InvariantCulture);
+
+    /// <summary>Reads back a moment written by <see cref="TimeFormat"/>; false for anything else.</summary>
+    public static bool TryParseTime(string? text, out DateTime time) =>
+        DateTime.TryParseExact(text, StoredTimePattern, CultureInfo.InvariantCulture, DateTimeStyles.None, out time);
 
     /// <summary>"h:mm:ss" with two digits at least per part; hours run past 24.</summary>
     public static string formatLeftTime(long leftTime)

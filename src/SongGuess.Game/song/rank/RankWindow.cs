@@ -1,9 +1,9 @@
-using System.Globalization;
 using SongGuess.Engine.Core;
 using SongGuess.Engine.Logging;
 using SongGuess.Engine.Rendering;
 using SongGuess.Engine.Storage;
 using SongGuess.Engine.UI;
+using SongGuess.Game.Platform;
 using SongGuess.Game.Shell;
 
 namespace SongGuess.Game.Song;
@@ -21,7 +21,6 @@ public sealed class RankWindow : UIWindowBase
     public const int Overall = 1, Weekly = 2;
     public const string LoadingTip = "排行榜加载中，请稍候";
     public const string NoEntriesTip = "暂时还没有人上榜";
-    const string TimeFormat = "yyyy/MM/dd HH:mm:ss";
 
     public Button CloseBtn = null!, Rank = null!, WeekRank = null!;
     /// <summary>The tab pictures: 0 selected, 1 not selected.</summary>
@@ -75,7 +74,7 @@ public sealed class RankWindow : UIWindowBase
         var key = kind == Overall ? RankTimeKey : WeekRankTimeKey;
         if (prefs is null || !prefs.HasKey(key)) return true;
         var stored = prefs.GetString(key);
-        if (!DateTime.TryParseExact(stored, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var fetched))
+        if (!GameUtils.TryParseTime(stored, out var fetched))
         {
             Log.Warning($"Stored {key} \"{stored}\" is not a time; fetching the ranking again");
             return false;
@@ -94,7 +93,7 @@ public sealed class RankWindow : UIWindowBase
         var kinds = list.Select(e => e.rankType).Distinct().ToArray();
         var kind = kinds is [Overall or Weekly] ? kinds[0] : rankType;
         Prefs?.SetString(kind == Weekly ? WeekRankTimeKey : RankTimeKey,
-            Clock.GetLocalNow().DateTime.ToString(TimeFormat, CultureInfo.InvariantCulture));
+            GameUtils.TimeFormat(Clock.GetLocalNow().DateTime));
         if (kind == Weekly) weekRankList = list;
         else rankList = list;
         if (kind == rankType || rankType is not (Overall or Weekly)) ShowList(list);
