@@ -45,7 +45,8 @@ public static class BuiltInClips
     }
 }
 
-internal static class ClipFiles
+/// <summary>How clips and manifests are written, by the tools and by the server making its catalogue's clips.</summary>
+public static class ClipFiles
 {
     /// <summary>Write to a temporary name and rename, so a reader never sees half a clip.</summary>
     public static void WriteAtomically(string path, byte[] bytes)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using SongGuess.ClipSynth;
 
 namespace SongGuess.Server.Song;
 
@@ -70,11 +71,7 @@ internal sealed class ClipMaker : IAsyncDisposable
     void Make(CatalogueSong song)
     {
         if (Exists(song)) return;
-        var bytes = DefaultCatalogue.Synthesize(song.Type, song.Title);
-        // Written under another name and renamed, so a reader never sees half a clip.
-        var tmp = song.Path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, song.Path, overwrite: true);
+        ClipFiles.WriteAtomically(song.Path, DefaultCatalogue.Synthesize(song.Type, song.Title));
     }
 
     public async ValueTask DisposeAsync()
