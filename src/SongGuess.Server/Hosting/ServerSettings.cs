@@ -107,7 +107,7 @@ internal sealed class ServerSettings
         var kept = new List<PackagedClip>();
         foreach (var clip in PackagedClips)
         {
-            if (clip is null || clip.Type < 0 || clip.Type >= SongRules.TypeCount || clip.Level < 1
+            if (clip is null || !SongRules.IsType(clip.Type) || clip.Level < 1
                 || string.IsNullOrWhiteSpace(clip.LocalName) || string.IsNullOrWhiteSpace(clip.Title))
                 log($"{path}: packaged clip {JsonSerializer.Serialize(clip, Json.PackagedClip)} needs a song type of the game, a level from 1, a localName and a title; ignored");
             else

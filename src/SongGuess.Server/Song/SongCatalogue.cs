@@ -136,7 +136,7 @@ internal sealed class SongCatalogue
         for (var i = 0; i < entries.Length; i++)
         {
             var entry = entries[i] ?? throw new InvalidDataException($"{manifest}: entry {i} is null");
-            if (entry.Type < 0 || entry.Type >= SongRules.TypeCount)
+            if (!SongRules.IsType(entry.Type))
                 throw new InvalidDataException($"{manifest}: entry {i} has type {entry.Type}, expected 0..{SongRules.TypeCount - 1}");
             if (string.IsNullOrWhiteSpace(entry.Title))
                 throw new InvalidDataException($"{manifest}: entry {i} has no title");

@@ -89,7 +89,7 @@ internal sealed class SongProtocol
         using var _ = await server.Players.EnterAsync(request.UserId, ctx.RequestAborted);
         var player = Owned(request.UserId, installId);
         // An unknown type is a well-formed request the game has an answer for: not accepted.
-        if (request.Type < 0 || request.Type >= SongRules.TypeCount)
+        if (!SongRules.IsType(request.Type))
         {
             await Wire.WriteAsync(ctx, new ChangeTypeReply(false, player.SongType), json.ChangeTypeReply);
             return;
@@ -156,7 +156,7 @@ internal sealed class SongProtocol
 
     static void CheckType(int type)
     {
-        if (type < 0 || type >= SongRules.TypeCount)
+        if (!SongRules.IsType(type))
             throw ApiError.BadRequest($"type {type} is not a song type; expected 0..{SongRules.TypeCount - 1}");
     }
 

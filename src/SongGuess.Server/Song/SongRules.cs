@@ -6,6 +6,8 @@ internal static class SongRules
     /// <summary>Song types 0..3: classics, KTV hits, chart hits, internet songs.</summary>
     public const int TypeCount = 4;
 
+    public static bool IsType(int type) => type >= 0 && type < TypeCount;
+
     /// <summary>The game has three answer buttons; a level carries one right title and two others.</summary>
     public const int AnswerCount = 3;
 
