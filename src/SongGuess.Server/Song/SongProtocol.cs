@@ -46,6 +46,8 @@ internal sealed class SongProtocol
 
     public static string ClipPath(int songId) => $"/clip/{songId}";
 
+    long WeekStartMs => SongRules.WeekStartMs(server.Clock.GetUtcNow());
+
     async Task GetUser(HttpContext ctx)
     {
         var installId = InstallId(ctx);
@@ -70,8 +72,7 @@ internal sealed class SongProtocol
         var player = Owned(request.UserId, installId);
         // The levels asked for tell how far the player has come, and the type asked for is the
         // one in use, which the next login hands back.
-        players.RaiseLevel(player, request.PassId - server.Settings.LevelLookahead, server.NowMs,
-            SongRules.WeekStartMs(server.Clock.GetUtcNow()));
+        players.RaiseLevel(player, request.PassId - server.Settings.LevelLookahead, server.NowMs, WeekStartMs);
         if (player.SongType != request.Type) players.SetSongType(player.Id, request.Type);
 
         var level = dealer.Deal(player.Id, request.Type, request.PassId);
@@ -107,8 +108,7 @@ internal sealed class SongProtocol
 
         using var _ = await server.Players.EnterAsync(request.UserId, ctx.RequestAborted);
         var player = Owned(request.UserId, installId);
-        var (selfRank, rows) = players.Ranking(request.RankType, player.Id, server.Settings.RankListSize,
-            SongRules.WeekStartMs(server.Clock.GetUtcNow()));
+        var (selfRank, rows) = players.Ranking(request.RankType, player.Id, server.Settings.RankListSize, WeekStartMs);
         var list = new RankEntity[rows.Count];
         for (var i = 0; i < rows.Count; i++)
         {
@@ -133,7 +133,7 @@ internal sealed class SongProtocol
 
         using var _ = await server.Players.EnterAsync(known.Id, ctx.RequestAborted);
         var player = players.Find(known.Id)!;
-        players.RaiseLevel(player, request.PassedId, server.NowMs, SongRules.WeekStartMs(server.Clock.GetUtcNow()));
+        players.RaiseLevel(player, request.PassedId, server.NowMs, WeekStartMs);
         await Wire.WriteAsync(ctx, new EmptyReply(), json.EmptyReply);
     }
 
