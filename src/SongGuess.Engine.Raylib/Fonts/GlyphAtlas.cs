@@ -48,21 +48,20 @@ internal sealed class GlyphAtlas
     public void Ensure(int sizeIndex, ReadOnlySpan<char> text)
     {
         pending.Clear();
-        foreach (var rune in text.EnumerateRunes())
-        {
-            int cp = rune.Value;
-            if (cp < 32 || glyphs.ContainsKey(Key(sizeIndex, cp)) || pending.Contains(cp)) continue;
-            pending.Add(cp);
-        }
+        foreach (var rune in text.EnumerateRunes()) Want(sizeIndex, rune.Value);
         if (pending.Count > 0) Rasterize(sizeIndex, pending);
     }
 
     public void Ensure(int sizeIndex, ReadOnlySpan<int> codepoints)
     {
         pending.Clear();
-        foreach (int cp in codepoints)
-            if (cp >= 32 && !glyphs.ContainsKey(Key(sizeIndex, cp)) && !pending.Contains(cp)) pending.Add(cp);
+        foreach (int cp in codepoints) Want(sizeIndex, cp);
         if (pending.Count > 0) Rasterize(sizeIndex, pending);
+    }
+
+    void Want(int sizeIndex, int cp)
+    {
+        if (cp >= 32 && !glyphs.ContainsKey(Key(sizeIndex, cp)) && !pending.Contains(cp)) pending.Add(cp);
     }
 
     unsafe void Rasterize(int sizeIndex, List<int> codepoints)
