@@ -107,7 +107,7 @@ public sealed partial class RaylibRenderer
         RL.MeasureTextEx(RL.GetFontDefault(), text.ToString(), size, size / 10).X;
 
     static void FallbackDraw(ReadOnlySpan<char> text, Vector2 position, float size, Color color) =>
-        RL.DrawTextEx(RL.GetFontDefault(), text.ToString(), position, size, size / 10, new Raylib_cs.Color(color.R, color.G, color.B, color.A));
+        RL.DrawTextEx(RL.GetFontDefault(), text.ToString(), position, size, size / 10, ToRl(color));
 
     /// <summary>Rasterizes codepoints ahead of use (benchmarks, warm-up); returns false without a font.</summary>
     public bool Preload(ReadOnlySpan<int> codepoints, float pixelEm)
