@@ -119,10 +119,8 @@ public sealed class GameHost
             catch (Exception e) { Log.Error($"Frame callback failed: {e}"); }
         }
         RunMainThreadQueue();
-        {
-            try { AudioDevice.Pump(Audio, dt); }
-            catch (Exception e) { Log.Error($"Audio device {AudioDevice.Name} failed: {e.Message}"); }
-        }
+        try { AudioDevice.Pump(Audio, dt); }
+        catch (Exception e) { Log.Error($"Audio device {AudioDevice.Name} failed: {e.Message}"); }
     }
 
     public void Draw(IRenderer renderer)
