@@ -16,11 +16,7 @@ sealed class SettleGame : IDisposable
 
     public SettleGame(IPreferences? prefs = null, DateTimeOffset? start = null, int seed = 1, Action<IPreferences>? beforeStart = null)
     {
-        game = new TestGame(seed, prefs, start: start, beforeStart: d =>
-        {
-            // A returning player who agreed to the privacy terms before.
-            beforeStart?.Invoke(d.Prefs);
-        });
+        game = new TestGame(seed, prefs, start: start, beforeStart: beforeStart is null ? null : d => beforeStart(d.Prefs));
         game.PassLauncher();
         Driver.RunFrames(2);
         // Ads take a second in tests and close at the close button.
