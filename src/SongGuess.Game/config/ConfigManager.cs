@@ -55,7 +55,7 @@ public static class ConfigJson
 /// </summary>
 public sealed class ConfigManager<T> where T : class, IGameConfig, new()
 {
-    public const string UserLabelKey = "userLabel";
+    public const string UserLabelKey = GameUtils.UserLabelKey;
 
     /// <summary>Seconds between first-phase attempts while not even the packaged copy could be read.</summary>
     public const float LocalRetrySeconds = 5f;
