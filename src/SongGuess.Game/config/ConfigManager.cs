@@ -92,7 +92,7 @@ public sealed class ConfigManager<T> where T : class, IGameConfig, new()
     string lastFailure = "";
     int repeatedFailures;
 
-    static Logger Log => GameServices.Current?.Log ?? (PlatformServices.IsInstantiated() ? PlatformServices.Instance.Log : Logger.Null);
+    static Logger Log => GameConfigHelper.Log;
 
     static IPreferences? Prefs => GameServices.Current?.Prefs ?? (PlatformServices.IsInstantiated() ? PlatformServices.Instance.Preferences : null);
 

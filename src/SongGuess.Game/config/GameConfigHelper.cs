@@ -25,7 +25,8 @@ public static class GameConfigHelper
     /// <summary>The packaged document's text, once read.</summary>
     public static string? configText => Current.configText;
 
-    static Logger Log => GameServices.Current?.Log ?? (PlatformServices.IsInstantiated() ? PlatformServices.Instance.Log : Logger.Null);
+    /// <summary>The configuration code's log: the game's, else the platform's, else none.</summary>
+    internal static Logger Log => GameServices.Current?.Log ?? (PlatformServices.IsInstantiated() ? PlatformServices.Instance.Log : Logger.Null);
 
     public static void SetGameConfig(IGameConfig? gameConfig) => Current.instance = gameConfig;
 
