@@ -62,10 +62,10 @@ internal sealed class SongCatalogue
         string dataDirectory, string? importDirectory, int songsPerType,
         Action<string, int> generate, Action<string> log)
     {
-        var live = System.IO.Path.Combine(dataDirectory, FolderName);
+        var live = Path.Combine(dataDirectory, FolderName);
         if (importDirectory is not null)
         {
-            var source = System.IO.Path.GetFullPath(importDirectory);
+            var source = Path.GetFullPath(importDirectory);
             var incoming = Load(source);
             Swap(live, staging =>
             {
@@ -73,17 +73,17 @@ internal sealed class SongCatalogue
                 {
                     // A default catalogue still making its clips hands its marker on instead.
                     if (!File.Exists(song.Path)) continue;
-                    var target = System.IO.Path.Combine(staging, System.IO.Path.GetRelativePath(source, song.Path));
-                    Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
+                    var target = Path.Combine(staging, Path.GetRelativePath(source, song.Path));
+                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                     File.Copy(song.Path, target);
                 }
-                File.Copy(System.IO.Path.Combine(source, ManifestName), System.IO.Path.Combine(staging, ManifestName));
+                File.Copy(Path.Combine(source, ManifestName), Path.Combine(staging, ManifestName));
                 if (incoming.Pending)
-                    File.Copy(System.IO.Path.Combine(source, DefaultCatalogue.PendingMarker), System.IO.Path.Combine(staging, DefaultCatalogue.PendingMarker));
+                    File.Copy(Path.Combine(source, DefaultCatalogue.PendingMarker), Path.Combine(staging, DefaultCatalogue.PendingMarker));
             });
             log($"Imported the catalogue of {source} ({incoming.Songs.Count} songs)");
         }
-        else if (!File.Exists(System.IO.Path.Combine(live, ManifestName)))
+        else if (!File.Exists(Path.Combine(live, ManifestName)))
         {
             if (songsPerType < SongRules.AnswerCount)
                 throw new ArgumentOutOfRangeException(nameof(songsPerType), songsPerType,
@@ -112,8 +112,8 @@ internal sealed class SongCatalogue
     /// <summary>Reads and checks a manifest; every fault is named with the entry it is in.</summary>
     public static SongCatalogue Load(string directory)
     {
-        var root = System.IO.Path.GetFullPath(directory);
-        var manifest = System.IO.Path.Combine(root, ManifestName);
+        var root = Path.GetFullPath(directory);
+        var manifest = Path.Combine(root, ManifestName);
         if (!File.Exists(manifest))
             throw new InvalidDataException($"No {ManifestName} in {root}");
 
@@ -130,9 +130,9 @@ internal sealed class SongCatalogue
             throw new InvalidDataException($"{manifest} holds no entries");
 
         // Only our own generated catalogue may name clips it has not made yet.
-        var pending = File.Exists(System.IO.Path.Combine(root, DefaultCatalogue.PendingMarker));
+        var pending = File.Exists(Path.Combine(root, DefaultCatalogue.PendingMarker));
         var songs = new List<CatalogueSong>(entries.Length);
-        var rootWithSeparator = root.EndsWith(System.IO.Path.DirectorySeparatorChar) ? root : root + System.IO.Path.DirectorySeparatorChar;
+        var rootWithSeparator = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
         for (var i = 0; i < entries.Length; i++)
         {
             var entry = entries[i] ?? throw new InvalidDataException($"{manifest}: entry {i} is null");
@@ -140,10 +140,10 @@ internal sealed class SongCatalogue
                 throw new InvalidDataException($"{manifest}: entry {i} has type {entry.Type}, expected 0..{SongRules.TypeCount - 1}");
             if (string.IsNullOrWhiteSpace(entry.Title))
                 throw new InvalidDataException($"{manifest}: entry {i} has no title");
-            if (string.IsNullOrWhiteSpace(entry.File) || System.IO.Path.IsPathRooted(entry.File))
+            if (string.IsNullOrWhiteSpace(entry.File) || Path.IsPathRooted(entry.File))
                 throw new InvalidDataException($"{manifest}: entry {i} must name its clip relative to the catalogue folder");
             // The manifest may come from anywhere; a clip outside the catalogue folder is never served.
-            var path = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, entry.File));
+            var path = Path.GetFullPath(Path.Combine(root, entry.File));
             if (!path.StartsWith(rootWithSeparator, StringComparison.Ordinal))
                 throw new InvalidDataException($"{manifest}: entry {i} names \"{entry.File}\", outside the catalogue folder");
             var info = new FileInfo(path);
