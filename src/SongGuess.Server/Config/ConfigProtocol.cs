@@ -81,24 +81,22 @@ internal static class ConfigProtocol
         {
             case JsonObject obj:
                 foreach (var (key, child) in obj.ToArray())
-                {
-                    if (child is JsonValue value && value.TryGetValue(out string? text) && text.Contains(ServerUrlPlaceholder))
-                        obj[key] = text.Replace(ServerUrlPlaceholder, serverUrl);
-                    else if (child is not null)
-                        Substitute(child, serverUrl);
-                }
+                    if (Filled(child, serverUrl) is { } text) obj[key] = text;
                 break;
             case JsonArray array:
                 for (var i = 0; i < array.Count; i++)
-                {
-                    var child = array[i];
-                    if (child is JsonValue value && value.TryGetValue(out string? text) && text.Contains(ServerUrlPlaceholder))
-                        array[i] = text.Replace(ServerUrlPlaceholder, serverUrl);
-                    else if (child is not null)
-                        Substitute(child, serverUrl);
-                }
+                    if (Filled(array[i], serverUrl) is { } text) array[i] = text;
                 break;
         }
+    }
+
+    /// <summary>A string naming the placeholder, with the address filled in; null for anything else, whose own children are filled in.</summary>
+    static string? Filled(JsonNode? child, string serverUrl)
+    {
+        if (child is JsonValue value && value.TryGetValue(out string? text) && text.Contains(ServerUrlPlaceholder))
+            return text.Replace(ServerUrlPlaceholder, serverUrl);
+        if (child is not null) Substitute(child, serverUrl);
+        return null;
     }
 
     // Release mode and the whole cash economy on, ads from the desktop stand-in source, and every
