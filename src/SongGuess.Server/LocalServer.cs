@@ -56,45 +56,47 @@ public sealed class LocalServer : IAsyncDisposable
 
         var settings = ServerSettings.Load(dataDirectory, log);
         var database = ServerDatabase.Open(dataDirectory, log);
-        var catalogue = await Task.Run(() => SongCatalogue.Prepare(
-            dataDirectory, options.CatalogDirectory, options.SongsPerType, generateCatalogue, log), ct);
-        ConfigProtocol.EnsureTemplate(dataDirectory, log);
-        var server = new ServerContext(dataDirectory, settings, database, options.Clock ?? TimeProvider.System, log);
-
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = dataDirectory });
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
-        {
-            kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = Wire.MaxBodyBytes;
-        });
-        builder.WebHost.UseUrls(options.Urls);
-        builder.Services.AddRoutingCore();
-        builder.Logging.ClearProviders();
-
-        var app = builder.Build();
-        app.Use(next => ctx => Guarded(ctx, next, log));
-        var clips = new ClipMaker(catalogue, log);
-        SongProtocol.Map(app, server, catalogue, clips);
-        ConfigProtocol.Map(app, server);
-
+        WebApplication? app = null;
         try
         {
+            var catalogue = await Task.Run(() => SongCatalogue.Prepare(
+                dataDirectory, options.CatalogDirectory, options.SongsPerType, generateCatalogue, log), ct);
+            ConfigProtocol.EnsureTemplate(dataDirectory, log);
+            var server = new ServerContext(dataDirectory, settings, database, options.Clock ?? TimeProvider.System, log);
+
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = dataDirectory });
+            builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+            {
+                kestrel.AddServerHeader = false;
+                kestrel.Limits.MaxRequestBodySize = Wire.MaxBodyBytes;
+            });
+            builder.WebHost.UseUrls(options.Urls);
+            builder.Services.AddRoutingCore();
+            builder.Logging.ClearProviders();
+
+            app = builder.Build();
+            app.Use(next => ctx => Guarded(ctx, next, log));
+            var clips = new ClipMaker(catalogue, log);
+            SongProtocol.Map(app, server, catalogue, clips);
+            ConfigProtocol.Map(app, server);
+
             await app.StartAsync(ct);
+
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+            var baseUrl = addresses.First().TrimEnd('/');
+            server.BaseUrl = baseUrl;
+            log($"SongGuess server listening on {string.Join(", ", addresses)}; data in {dataDirectory} ({catalogue.Songs.Count} songs)");
+            if (clips.HasWork) log("The default catalogue's clips are made as they are asked for, and the rest in the background");
+            clips.StartBackground();
+            return new LocalServer(app, server, clips, baseUrl);
         }
         catch
         {
-            await app.DisposeAsync();
+            // A start refused at any step (a bad catalogue, a port in use) leaves the database file closed.
+            if (app is not null) await app.DisposeAsync();
             database.Release();
             throw;
         }
-
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-        var baseUrl = addresses.First().TrimEnd('/');
-        server.BaseUrl = baseUrl;
-        log($"SongGuess server listening on {string.Join(", ", addresses)}; data in {dataDirectory} ({catalogue.Songs.Count} songs)");
-        if (clips.HasWork) log("The default catalogue's clips are made as they are asked for, and the rest in the background");
-        clips.StartBackground();
-        return new LocalServer(app, server, clips, baseUrl);
     }
 
     /// <summary>Turns refusals into their status and message, and anything unexpected into a logged 500.</summary>
