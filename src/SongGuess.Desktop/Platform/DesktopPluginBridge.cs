@@ -102,84 +102,71 @@ public sealed class DesktopPluginBridge : IPluginBridge
             .On("GetCountry", a => settings.Country is { Length: > 0 } c ? c : SystemCountry());
         Add(PluginClasses.GamePlugin)
             .On(PluginClasses.GetInstance, a => gameInstance)
-            .On("getAndroidMetaData", a =>
+            .On("getAndroidMetaData", 1, a =>
             {
-                PluginArgs.Count(a, 1, "getAndroidMetaData");
-                return settings.GetMetaData(PluginArgs.Text(a, 0, "getAndroidMetaData"));
+                return settings.GetMetaData(a.Text(0));
             });
 
         var webView = new PluginMethods(PluginClasses.WebViewPlugin + " instance")
             .On("ShowComment", a => ui.ShowRatingPrompt(OnRatingClosed))
-            .On("openWebView", a =>
+            .On("openWebView", 2, a =>
             {
-                PluginArgs.Count(a, 2, "openWebView");
-                OpenWebView(PluginArgs.Text(a, 0, "openWebView"), PluginArgs.Text(a, 1, "openWebView"));
+                OpenWebView(a.Text(0), a.Text(1));
             });
         Add(PluginClasses.WebViewPlugin).On(PluginClasses.GetInstance, a => webView);
 
         var utils = new PluginMethods(PluginClasses.AndroidUtils + " instance")
-            .On("ShowTips", a =>
+            .On("ShowTips", 2, a =>
             {
-                PluginArgs.Count(a, 2, "ShowTips");
-                ui.ShowToast(PluginArgs.Text(a, 0, "ShowTips"), PluginArgs.Int(a, 1, "ShowTips"));
+                ui.ShowToast(a.Text(0), a.Int(1));
             });
         Add(PluginClasses.AndroidUtils).On(PluginClasses.GetInstance, a => utils);
 
         var weChat = new PluginMethods(PluginClasses.WeChatPlugin + " instance")
-            .On("WechatInit", a =>
+            .On("WechatInit", 1, a =>
             {
-                PluginArgs.Count(a, 1, "WechatInit");
-                WeChat.WechatInit(PluginArgs.Text(a, 0, "WechatInit"));
+                WeChat.WechatInit(a.Text(0));
             })
             .On("IsWechatInstalled", a => WeChat.IsWechatInstalled())
-            .On("LoginWechat", a =>
+            .On("LoginWechat", 4, a =>
             {
-                PluginArgs.Count(a, 4, "LoginWechat");
-                WeChat.LoginWechat(PluginArgs.Text(a, 0, "LoginWechat"), PluginArgs.Text(a, 1, "LoginWechat"),
-                    PluginArgs.Text(a, 2, "LoginWechat"), PluginArgs.Text(a, 3, "LoginWechat"));
+                WeChat.LoginWechat(a.Text(0), a.Text(1), a.Text(2), a.Text(3));
             });
         Add(PluginClasses.WeChatPlugin).On(PluginClasses.GetInstance, a => weChat);
 
-        Add(PluginClasses.MyApplication).On("setStateListener", a =>
+        Add(PluginClasses.MyApplication).On("setStateListener", 1, a =>
         {
-            PluginArgs.Count(a, 1, "setStateListener");
             StateListener = a[0] as ApplicationStateListener
                 ?? throw new PluginException("setStateListener needs an " + PluginClasses.ApplicationStateListener);
         });
 
         Add(PluginClasses.ThinkingDataPlugin)
-            .On("init", a =>
+            .On("init", 4, a =>
             {
-                PluginArgs.Count(a, 4, "init");
-                ThinkingData.Record("init", ("activity", a[0]?.ToString()), ("key", PluginArgs.Text(a, 1, "init")),
-                    ("url", PluginArgs.Text(a, 2, "init")), ("userId", PluginArgs.Text(a, 3, "init")));
+                ThinkingData.Record("init", ("activity", a[0]?.ToString()), ("key", a.Text(1)),
+                    ("url", a.Text(2)), ("userId", a.Text(3)));
             })
-            .On("track", a =>
+            .On("track", 2, a =>
             {
-                PluginArgs.Count(a, 2, "track");
-                ThinkingData.Record("track", ("event", PluginArgs.Text(a, 0, "track")), ("properties", PluginArgs.Text(a, 1, "track")));
+                ThinkingData.Record("track", ("event", a.Text(0)), ("properties", a.Text(1)));
             })
-            .On("userSet", a =>
+            .On("userSet", 1, a =>
             {
-                PluginArgs.Count(a, 1, "userSet");
-                ThinkingData.Record("userSet", ("properties", PluginArgs.Text(a, 0, "userSet")));
+                ThinkingData.Record("userSet", ("properties", a.Text(0)));
             });
 
         Add(PluginClasses.RangersAppLogPlugin)
-            .On("Init", a =>
+            .On("Init", 2, a =>
             {
-                PluginArgs.Count(a, 2, "Init");
-                RangersAppLog.Record("Init", ("appId", PluginArgs.Text(a, 0, "Init")), ("channel", PluginArgs.Text(a, 1, "Init")));
+                RangersAppLog.Record("Init", ("appId", a.Text(0)), ("channel", a.Text(1)));
             })
-            .On("setEnableLog", a =>
+            .On("setEnableLog", 1, a =>
             {
-                PluginArgs.Count(a, 1, "setEnableLog");
-                RangersAppLog.Record("setEnableLog", ("enabled", PluginArgs.Bool(a, 0, "setEnableLog")));
+                RangersAppLog.Record("setEnableLog", ("enabled", a.Bool(0)));
             })
-            .On("setEnablePlay", a =>
+            .On("setEnablePlay", 1, a =>
             {
-                PluginArgs.Count(a, 1, "setEnablePlay");
-                RangersAppLog.Record("setEnablePlay", ("enabled", PluginArgs.Bool(a, 0, "setEnablePlay")));
+                RangersAppLog.Record("setEnablePlay", ("enabled", a.Bool(0)));
             });
     }
 

@@ -17,6 +17,15 @@ sealed class PluginMethods(string owner) : IPluginObject
 
     public PluginMethods On(string method, Action<object?[]> body) => On(method, a => { body(a); return null; });
 
+    /// <summary>A method taking exactly <paramref name="count"/> arguments, read through <see cref="PluginArgs"/>.</summary>
+    public PluginMethods On(string method, int count, Func<PluginArgs, object?> body) => On(method, a =>
+    {
+        if (a.Length != count) throw new PluginException($"{method} takes {count} argument(s), got {a.Length}");
+        return body(new PluginArgs(method, a));
+    });
+
+    public PluginMethods On(string method, int count, Action<PluginArgs> body) => On(method, count, a => { body(a); return null; });
+
     public object? Call(string method, params object?[] args)
     {
         if (!methods.TryGetValue(method, out var body))
@@ -27,22 +36,19 @@ sealed class PluginMethods(string owner) : IPluginObject
     public override string ToString() => Owner;
 }
 
-static class PluginArgs
+/// <summary>The arguments of one call, checked by kind; errors name the method called.</summary>
+readonly struct PluginArgs(string method, object?[] args)
 {
-    public static void Count(object?[] args, int count, string method)
-    {
-        if (args.Length != count)
-            throw new PluginException($"{method} takes {count} argument(s), got {args.Length}");
-    }
+    public object? this[int i] => args[i];
 
-    public static string Text(object?[] args, int i, string method) => args[i] switch
+    public string Text(int i) => args[i] switch
     {
         string s => s,
         null => "",
         var other => throw new PluginException($"{method}: argument {i} must be text, got {other.GetType().Name}"),
     };
 
-    public static int Int(object?[] args, int i, string method) => args[i] switch
+    public int Int(int i) => args[i] switch
     {
         int v => v,
         long v and >= int.MinValue and <= int.MaxValue => (int)v,
@@ -51,7 +57,7 @@ static class PluginArgs
         var other => throw new PluginException($"{method}: argument {i} must be an int, got {other?.GetType().Name ?? "null"}"),
     };
 
-    public static bool Bool(object?[] args, int i, string method) => args[i] switch
+    public bool Bool(int i) => args[i] switch
     {
         bool v => v,
         var other => throw new PluginException($"{method}: argument {i} must be a bool, got {other?.GetType().Name ?? "null"}"),
