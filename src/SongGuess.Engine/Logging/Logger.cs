@@ -2,6 +2,12 @@ namespace SongGuess.Engine.Logging;
 
 public enum LogLevel { Info = 0, Warning = 1, Error = 2 }
 
+static class LogLevelTags
+{
+    /// <summary>The mark a written line carries for its level: "[I]", "[W]" or "[E]".</summary>
+    public static string Tag(this LogLevel level) => level switch { LogLevel.Warning => "[W]", LogLevel.Error => "[E]", _ => "[I]" };
+}
+
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
@@ -77,6 +83,6 @@ public sealed class ConsoleLogSink : ILogSink
     {
         if (level < MinLevel) return;
         var w = level == LogLevel.Info ? Console.Out : Console.Error;
-        w.WriteLine(level switch { LogLevel.Warning => "[W] ", LogLevel.Error => "[E] ", _ => "[I] " } + message);
+        w.WriteLine(level.Tag() + " " + message);
     }
 }

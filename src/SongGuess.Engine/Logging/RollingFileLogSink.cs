@@ -43,8 +43,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
         {
             var now = time.GetLocalNow();
             var line = now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)
-                + level switch { LogLevel.Warning => " [W] ", LogLevel.Error => " [E] ", _ => " [I] " }
-                + message + "\n";
+                + " " + level.Tag() + " " + message + "\n";
             var bytes = utf8.GetBytes(line);
             lock (gate)
             {
