@@ -23,11 +23,12 @@ public class LevelFrameBench
 
     GameHost host = null!;
     SongManager songs = null!;
+    string data = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        var data = Path.Combine(Path.GetTempPath(), "songguess-bench-" + Guid.NewGuid().ToString("N"));
+        data = Path.Combine(Path.GetTempPath(), "songguess-bench-" + Guid.NewGuid().ToString("N"));
         var files = new FileRoots(AppContext.BaseDirectory, data);
         host = new GameHost(new GameHostOptions { Random = new GameRandom(7), Files = files });
         GameServices.Install(new GameServices { Host = host, Prefs = new MemoryPreferences(), Files = files });
@@ -47,6 +48,13 @@ public class LevelFrameBench
         PlayLevel();
         songs.LoadLevel(1, false);
         Frames(60);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+        catch (IOException) { }
     }
 
     void Frames(int n)
