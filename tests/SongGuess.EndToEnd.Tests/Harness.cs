@@ -16,12 +16,7 @@ public static class Harness
             beforeStart: driver =>
             {
                 DesktopPlatform.Install(driver.Files, driver.Prefs, driver.Logger, driver.Host);
-                GameServers.Install(new GameServers
-                {
-                    ConfigUrlPattern = server.BaseUrl + "/config/{0}/GameConfig.json?t={1}",
-                    ReportBaseUrl = server.BaseUrl + "/",
-                    Source = "local",
-                });
+                GameServers.Install(GameServers.At(server.BaseUrl, "local"));
                 beforeStart?.Invoke(driver);
             });
 
