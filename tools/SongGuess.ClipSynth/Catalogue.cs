@@ -28,6 +28,21 @@ public static class Catalogue
         ArgumentOutOfRangeException.ThrowIfLessThan(typeCount, 1);
         Directory.CreateDirectory(directory);
 
+        var entries = Entries(songsPerType, typeCount, seed);
+        Parallel.For(0, entries.Length, i =>
+        {
+            var e = entries[i];
+            ClipFiles.WriteAtomically(Path.Combine(directory, e.File), Clip(seed, e.Type, e.Title));
+        });
+
+        var manifest = JsonSerializer.SerializeToUtf8Bytes(entries, Json);
+        ClipFiles.WriteAtomically(Path.Combine(directory, ManifestName), manifest);
+        return entries;
+    }
+
+    /// <summary>The songs of a catalogue, type by type, without their clips; the song server lists them before making any.</summary>
+    public static CatalogueEntry[] Entries(int songsPerType, int typeCount = 4, int seed = 1)
+    {
         var titles = ChineseTitles.Generate(songsPerType * typeCount, seed);
         var entries = new CatalogueEntry[songsPerType * typeCount];
         for (int t = 0; t < typeCount; t++)
@@ -36,18 +51,12 @@ public static class Catalogue
                 int i = t * songsPerType + n - 1;
                 entries[i] = new CatalogueEntry(t, titles[i], $"c_{t}_{n}.mp3");
             }
-
-        Parallel.For(0, entries.Length, i =>
-        {
-            var e = entries[i];
-            var mp3 = ClipSynthesizer.SynthesizeMp3($"catalogue|{seed}|{e.Type}|{e.Title}", ClipSynthesizer.StyleForType(e.Type));
-            ClipFiles.WriteAtomically(Path.Combine(directory, e.File), mp3);
-        });
-
-        var manifest = JsonSerializer.SerializeToUtf8Bytes(entries, Json);
-        ClipFiles.WriteAtomically(Path.Combine(directory, ManifestName), manifest);
         return entries;
     }
+
+    /// <summary>The clip of a catalogue song: the same bytes for the same seed, type and title, every time.</summary>
+    public static byte[] Clip(int seed, int type, string title) =>
+        ClipSynthesizer.SynthesizeMp3($"catalogue|{seed}|{type}|{title}", ClipSynthesizer.StyleForType(type));
 
     /// <summary>Reads a manifest written by <see cref="Write"/>.</summary>
     public static IReadOnlyList<CatalogueEntry> Read(string directory) =>

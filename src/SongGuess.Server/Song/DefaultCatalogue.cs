@@ -17,20 +17,13 @@ internal static class DefaultCatalogue
 
     public static void Generate(string directory, int songsPerType)
     {
-        var titles = ChineseTitles.Generate(songsPerType * SongRules.TypeCount, Seed);
-        var entries = new ManifestEntry[titles.Count];
-        for (var t = 0; t < SongRules.TypeCount; t++)
-            for (var n = 1; n <= songsPerType; n++)
-            {
-                var i = t * songsPerType + n - 1;
-                entries[i] = new ManifestEntry(t, titles[i], $"c_{t}_{n}.mp3");
-            }
+        var entries = Catalogue.Entries(songsPerType, SongRules.TypeCount, Seed)
+            .Select(e => new ManifestEntry(e.Type, e.Title, e.File)).ToArray();
         File.WriteAllText(Path.Combine(directory, PendingMarker), "clips of this catalogue are made on first use\n");
         File.WriteAllBytes(Path.Combine(directory, SongCatalogue.ManifestName),
             JsonSerializer.SerializeToUtf8Bytes(entries, ManifestJson.Default.ManifestEntryArray));
     }
 
     /// <summary>The clip of a default catalogue song: the same bytes for the same type and title, every time.</summary>
-    public static byte[] Synthesize(int type, string title) =>
-        ClipSynthesizer.SynthesizeMp3($"catalogue|{Seed}|{type}|{title}", ClipSynthesizer.StyleForType(type));
+    public static byte[] Synthesize(int type, string title) => Catalogue.Clip(Seed, type, title);
 }
