@@ -8,12 +8,7 @@ public sealed record Pcm(float[] Samples, int SampleRate, int Channels)
 {
     public int Frames => Samples.Length / Channels;
 
-    public float[] Channel(int ch)
-    {
-        var c = new float[Frames];
-        for (int i = 0; i < c.Length; i++) c[i] = Samples[i * Channels + ch];
-        return c;
-    }
+    public float[] Channel(int ch) => Signals.Channel(Samples, Channels, ch);
 }
 
 /// <summary>The two third-party decoders the game may meet: a managed one and the native one of the window layer.</summary>
