@@ -76,8 +76,7 @@ public sealed class GameDriver : IDisposable
             RunFrames(1);
         }
         if (condition()) return;
-        throw new TimeoutException($"{what ?? "condition"} did not happen within {maxSeconds} s of game time. Last log lines:\n"
-            + string.Join("\n", Log.Messages().TakeLast(15)));
+        throw DidNotHappen(what, $"{maxSeconds} s of game time");
     }
 
     /// <summary>Runs frames (real time passing too) until a task finishes: for work that waits on a real server.</summary>
@@ -91,9 +90,11 @@ public sealed class GameDriver : IDisposable
             Thread.Sleep(1);
         }
         if (condition()) return;
-        throw new TimeoutException($"{what ?? "condition"} did not happen within {maxRealSeconds} s. Last log lines:\n"
-            + string.Join("\n", Log.Messages().TakeLast(15)));
+        throw DidNotHappen(what, $"{maxRealSeconds} s");
     }
+
+    TimeoutException DidNotHappen(string? what, string within) =>
+        new($"{what ?? "condition"} did not happen within {within}. Last log lines:\n" + string.Join("\n", Log.Messages().TakeLast(15)));
 
     /// <summary>An active node by name (anywhere) or by path from the root.</summary>
     public Node? TryFind(string nameOrPath)
@@ -208,8 +209,11 @@ public sealed class GameDriver : IDisposable
     public void AssertNoUnexpectedErrors()
     {
         var errors = UnexpectedErrors().ToList();
-        if (errors.Count > 0) throw new InvalidOperationException("unexpected error log lines:\n" + string.Join("\n", errors));
+        if (errors.Count > 0) throw ErrorsLogged(errors);
     }
+
+    static InvalidOperationException ErrorsLogged(List<string> errors) =>
+        new("unexpected error log lines:\n" + string.Join("\n", errors));
 
     /// <summary>On by default: disposing the driver fails the test when an unexpected error was logged.</summary>
     public bool FailOnUnexpectedErrors { get; set; } = true;
@@ -221,6 +225,6 @@ public sealed class GameDriver : IDisposable
         {
             try { Directory.Delete(dataDir, true); } catch { /* temp folder, best effort */ }
         }
-        if (errors.Count > 0) throw new InvalidOperationException("unexpected error log lines:\n" + string.Join("\n", errors));
+        if (errors.Count > 0) throw ErrorsLogged(errors);
     }
 }
