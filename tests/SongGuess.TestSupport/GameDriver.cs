@@ -79,6 +79,37 @@ public sealed class GameDriver : IDisposable
         throw DidNotHappen(what, $"{maxSeconds} s of game time");
     }
 
+    /// <summary>Runs frames until no animation that ends is running (endless loops do not count).</summary>
+    public void UntilIdle(double maxSeconds = 10) =>
+        RunUntil(() => !Host.Tweens.IsAnimating(), maxSeconds, "every animation settling");
+
+    /// <summary>
+    /// Runs frames until an active <typeparamref name="T"/> is on screen with its own animations
+    /// (its node, the nodes above it and below it) settled, and returns it.
+    /// </summary>
+    public T UntilShown<T>(double maxSeconds = 10) where T : Component
+    {
+        T? shown = null;
+        RunUntil(() => (shown = ShownSettled<T>()) != null, maxSeconds, typeof(T).Name + " shown and settled");
+        return shown!;
+    }
+
+    T? ShownSettled<T>() where T : Component
+    {
+        var found = Root.GetComponentsInChildren<T>().FirstOrDefault(c => c.Node.ActiveInHierarchy);
+        if (found == null) return null;
+        return IsSettled(found.Node) ? found : null;
+    }
+
+    /// <summary>Whether nothing on the node's branch (itself, above it, below it) is still moving.</summary>
+    public bool IsSettled(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent) if (Host.Tweens.IsAnimating(n)) return false;
+        foreach (var d in node.Descendants()) if (Host.Tweens.IsAnimating(d)) return false;
+        foreach (var g in node.GetComponentsInChildren<Graphic>()) if (Host.Tweens.IsAnimating(g)) return false;
+        return true;
+    }
+
     /// <summary>Runs frames (real time passing too) until a task finishes: for work that waits on a real server.</summary>
     public void RunUntilReal(Func<bool> condition, double maxRealSeconds = 10, string? what = null)
     {
@@ -218,8 +249,27 @@ public sealed class GameDriver : IDisposable
     /// <summary>On by default: disposing the driver fails the test when an unexpected error was logged.</summary>
     public bool FailOnUnexpectedErrors { get; set; } = true;
 
+    bool disposed;
+
+    /// <summary>
+    /// Destroys the scene, so every component's OnDestroy runs (subscriptions, frame hooks and
+    /// kept singletons let go) before the test's scope closes; a failure there is an error line.
+    /// </summary>
+    void TearDownScene()
+    {
+        foreach (var node in Root.Children.Reverse().ToArray())
+        {
+            if (node.IsDestroyed) continue;
+            try { node.Destroy(); }
+            catch (Exception e) { Logger.Error($"Tearing down {node.Name} failed: {e}"); }
+        }
+    }
+
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
+        TearDownScene();
         var errors = FailOnUnexpectedErrors ? UnexpectedErrors().ToList() : [];
         if (ownsDataDir)
         {

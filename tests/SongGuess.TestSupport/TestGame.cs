@@ -84,6 +84,24 @@ public sealed class TestGame : IDisposable
         Driver.Click(s.items[pick].click.Node);
     }
 
+    /// <summary>Runs frames until the game window of this type is open and its show animation has ended.</summary>
+    public UIWindowBase UntilShown(WindowType type, double maxSeconds = 5)
+    {
+        Driver.RunUntil(() => Windows.windows.TryGetValue(type, out var w) && w.Node.ActiveSelf && !Animating(w),
+            maxSeconds, type + " shown");
+        return Windows.windows[type];
+    }
+
+    /// <summary>Runs frames until the game window of this type is closed (its fade-out over), if it was open.</summary>
+    public void UntilClosed(WindowType type, double maxSeconds = 5) =>
+        Driver.RunUntil(() => !Windows.windows.TryGetValue(type, out var w) || !w.Node.ActiveSelf, maxSeconds, type + " closed");
+
+    /// <summary>Runs frames until a window that is still animating in or out of this type has finished doing so.</summary>
+    public void UntilWindowSettled(WindowType type, double maxSeconds = 5) =>
+        Driver.RunUntil(() => !Windows.windows.TryGetValue(type, out var w) || !Animating(w), maxSeconds, type + " settled");
+
+    bool Animating(UIWindowBase w) => Host.Tweens.IsAnimating(w.Node) || Host.Tweens.IsAnimating(w.WindowContent);
+
     /// <summary>Whether the game window of this type is open.</summary>
     public bool Shown(WindowType type) => UIManager.Instance?.IsShown(type) == true;
 

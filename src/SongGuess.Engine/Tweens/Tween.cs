@@ -310,6 +310,20 @@ public sealed class TweenRunner
         return n;
     }
 
+    /// <summary>
+    /// Whether a tween that will end is running, on <paramref name="target"/> or (when null) on
+    /// anything: endless loops such as a turning light never settle and do not count.
+    /// </summary>
+    public bool IsAnimating(object? target = null)
+    {
+        foreach (var t in tweens) if (Animates(t, target)) return true;
+        foreach (var t in pending) if (Animates(t, target)) return true;
+        return false;
+    }
+
+    static bool Animates(Tween t, object? target) =>
+        !t.IsCompleted && !float.IsInfinity(t.FullDuration) && (target is null || ReferenceEquals(t.Target, target));
+
     public bool IsTweening(object target)
     {
         foreach (var t in tweens) if (ReferenceEquals(t.Target, target) && !t.IsCompleted) return true;

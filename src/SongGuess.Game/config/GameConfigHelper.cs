@@ -26,7 +26,7 @@ public static class GameConfigHelper
     public static string? configText => Current.configText;
 
     /// <summary>The configuration code's log: the game's, else the platform's, else none.</summary>
-    internal static Logger Log => GameServices.Current?.Log ?? (PlatformServices.IsInstantiated() ? PlatformServices.Instance.Log : Logger.Null);
+    internal static Logger Log => RunLog.Current;
 
     public static void SetGameConfig(IGameConfig? gameConfig) => Current.instance = gameConfig;
 

@@ -33,7 +33,7 @@ public sealed class GameConfigManager : SingletonComponent<GameConfigManager>
         }
     }
 
-    static Logger Log => GameServices.Current?.Log ?? Logger.Null;
+    static Logger Log => RunLog.Current;
 
     protected override bool WantsUpdate => false;
 

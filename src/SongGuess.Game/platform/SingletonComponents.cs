@@ -25,7 +25,7 @@ public sealed class SingletonHost
         return h;
     }
 
-    internal static Logger Log => Current?.Host.Log ?? Logger.Null;
+    internal static Logger Log => RunLog.Current;
 
     /// <summary>The node whose children are kept across scene changes.</summary>
     public Node PersistentRoot
@@ -154,8 +154,9 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
                 SingletonHost.Log.Info(string.Format("Create singleton object: {0}", name));
                 if (ComponentSingleton<T>.Create(host.PersistentRoot) is { } made) return made;
             }
-            SingletonHost.Log.Warning("Can't find singleton object: " + name);
-            SingletonHost.Log.Error("Can't create singleton object: " + name);
+            // With no scene there is nothing to make it in, and nothing to log to either.
+            RunLog.TryCurrent?.Warning("Can't find singleton object: " + name);
+            RunLog.TryCurrent?.Error("Can't create singleton object: " + name);
             return null;
         }
     }
@@ -213,7 +214,7 @@ public abstract class RedPacketSingletonComponent<T> : Component where T : RedPa
                 var host = SingletonHost.Current;
                 if (host is null)
                 {
-                    SingletonHost.Log.Error("Can't create singleton object: " + typeof(T).Name + " (no scene)");
+                    RunLog.TryCurrent?.Error("Can't create singleton object: " + typeof(T).Name + " (no scene)");
                     return null;
                 }
                 var found = host.FindAll<T>();

@@ -6,6 +6,8 @@ namespace SongGuess.Game.Platform;
 /// Where the class-wide instances of the singleton bases live. The game runs in the process-wide
 /// scope; a test opens its own with <see cref="Begin"/> so that instances made in one test are
 /// never seen by another, even when tests run in parallel (the scope follows the async flow).
+/// A test process calls <see cref="ForbidProcessScope"/> once: from then on a look-up made outside
+/// any scope a test opened throws instead of quietly sharing the process's instances.
 /// </summary>
 public sealed class SingletonScope : IDisposable
 {
@@ -17,10 +19,26 @@ public sealed class SingletonScope : IDisposable
     readonly SingletonScope? previous;
     bool disposed;
 
+    static volatile bool processScopeForbidden;
+
     SingletonScope(SingletonScope? previous) => this.previous = previous;
 
     /// <summary>The scope the calling code runs in.</summary>
-    public static SingletonScope Current => current.Value ?? process;
+    public static SingletonScope Current => current.Value ?? Process();
+
+    /// <summary>Whether the calling code runs in the process-wide scope (the game itself, not a test's scope).</summary>
+    public static bool InProcessScope => current.Value is null;
+
+    /// <summary>
+    /// From now on, in this process, a look-up outside an opened scope fails loudly. Test
+    /// assemblies call it as they load: code that escaped its test's scope (a thread started
+    /// without the test's flow, a static reached before the scope opened) is a fault to see.
+    /// </summary>
+    public static void ForbidProcessScope() => processScopeForbidden = true;
+
+    static SingletonScope Process() => processScopeForbidden
+        ? throw new InvalidOperationException("a singleton was looked up outside any scope: open one with SingletonScope.Begin() (tests do so through TestGame or their fixture)")
+        : process;
 
     /// <summary>
     /// Opens a fresh, empty scope for the current flow of execution; disposing it drops every

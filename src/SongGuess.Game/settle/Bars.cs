@@ -239,7 +239,7 @@ public sealed class OnlineRewardBtn : Component
     }
 
     int? StoredCount() => OnlineReward.TodayCount(GameServices.Instance.Prefs,
-        (Host?.Clock ?? TimeProvider.System).GetLocalNow().DateTime, Host?.Log ?? Engine.Logging.Logger.Null);
+        (Host?.Clock ?? TimeProvider.System).GetLocalNow().DateTime, Host?.Log ?? Platform.RunLog.Current);
 
     public static Node Build(string name, float x, float y)
     {

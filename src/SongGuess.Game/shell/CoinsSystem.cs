@@ -21,7 +21,7 @@ public sealed class CoinsSystem : SceneSingleton<CoinsSystem>
 
     IPreferences prefs => fixedPrefs ?? GameServices.Instance.Prefs;
 
-    Logger Log => Host?.Log ?? Logger.Null;
+    Logger Log => Host?.Log ?? Platform.RunLog.Current;
 
     public int Coins => prefs.GetInt(CoinsKey, GameplayConstants.initialCoins);
 

@@ -46,7 +46,7 @@ public sealed class LivesSystem : SceneSingleton<LivesSystem>, ILivesSystem
     IPreferences prefs => fixedPrefs ?? GameServices.Instance.Prefs;
 
     TimeProvider Clock => fixedClock ?? Host?.Clock ?? TimeProvider.System;
-    Logger Log => Host?.Log ?? Logger.Null;
+    Logger Log => Host?.Log ?? Platform.RunLog.Current;
     DateTime UtcNow => Clock.GetUtcNow().UtcDateTime;
 
     /// <summary>Lives left ("num_lives").</summary>

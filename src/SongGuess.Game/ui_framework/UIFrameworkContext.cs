@@ -7,7 +7,7 @@ namespace SongGuess.Game.UIFramework;
 static class UIFrameworkContext
 {
     /// <summary>The log of the scene this scope runs.</summary>
-    public static Logger Log => SingletonHost.Current?.Host.Log ?? Logger.Null;
+    public static Logger Log => RunLog.Current;
 }
 
 /// <summary>The thread the frame loop of this scope runs on, followed from frame to frame.</summary>

@@ -50,6 +50,20 @@ public sealed class RedPacketSingletonTests
     }
 
     [Fact]
+    public void In_tests_a_look_up_outside_any_scope_or_of_a_missing_log_fails_loudly()
+    {
+        // A thread started without the test's flow would quietly share the process's instances.
+        Task<Exception?> escaped;
+        using (ExecutionContext.SuppressFlow())
+            escaped = Task.Run(() => Record.Exception(() => PlainManager.Instance));
+        Assert.IsType<InvalidOperationException>(escaped.Result);
+
+        using var bare = SingletonScope.Begin();
+        Assert.IsType<InvalidOperationException>(Record.Exception(() => RunLog.Current));
+        Assert.Null(RunLog.TryCurrent);
+    }
+
+    [Fact]
     public void Parallel_first_uses_share_one_instance()
     {
         using var scope = SingletonScope.Begin();
@@ -80,8 +94,9 @@ public sealed class ComponentSingletonTests : IDisposable
 
     public void Dispose()
     {
-        scope.Dispose();
-        driver.Dispose();
+        // The scene goes first, while its singletons' scope is still open to forget them in.
+        try { driver.Dispose(); }
+        finally { scope.Dispose(); }
     }
 
     Node Persistent => SingletonHost.Current!.PersistentRoot;

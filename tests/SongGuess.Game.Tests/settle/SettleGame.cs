@@ -43,13 +43,13 @@ sealed class SettleGame : IDisposable
     public void Show(WindowType type, UIEventData? data = null)
     {
         UI.ShowWindow(type, data);
-        Driver.Advance(0.6);
+        Game.UntilShown(type);
     }
 
     /// <summary>Whether the window is open, once any closing fade has finished.</summary>
     public bool IsOpen(WindowType type)
     {
-        Driver.Advance(UIManager.HideSeconds + 0.05);
+        Game.UntilWindowSettled(type);
         return UI.IsShown(type);
     }
 

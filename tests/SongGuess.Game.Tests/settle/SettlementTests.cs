@@ -1,3 +1,4 @@
+using SongGuess.Game.StandIns;
 using System.Numerics;
 using SongGuess.Engine.UI;
 using SongGuess.Game.Ads;
@@ -33,7 +34,7 @@ public class SettlementTests
         Assert.Equal(coins + 20, game.Coins.Coins);
         Assert.Equal(8, game.Main.reallevelId);
         Assert.Equal(7, game.Prefs.GetInt(Main.LevelKey));
-        Assert.Contains(game.Driver.Log.Messages(), m => m.Contains("PlaySound finish"));
+        Assert.Contains("PlaySound finish", StandInCalls.Recorded);
 
         Assert.Equal(0f, win.fan.FillAmount);
         game.Driver.Advance(0.05);

@@ -69,8 +69,7 @@ public class StoreWindowTests
         Assert.Equal("提示x0", game.Driver.Text(hint));
 
         game.Driver.Click(hint);
-        game.Driver.Advance(0.6);
-        Assert.True(game.UI.IsShown(WindowType.BuyPropsWindow));
+        game.Game.UntilShown(WindowType.BuyPropsWindow);
         Assert.Equal("+1", game.Window<BuyPropsWindow>(WindowType.BuyPropsWindow).NumText.PlainText);
         game.Driver.Click("goldBuyBtn");
         Assert.False(game.IsOpen(WindowType.BuyPropsWindow));

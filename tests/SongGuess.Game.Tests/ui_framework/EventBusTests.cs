@@ -4,8 +4,13 @@ using SongGuess.Game.UIFramework;
 
 namespace SongGuess.Game.Tests.UIFramework;
 
-public sealed class EventBusTests
+public sealed class EventBusTests : IDisposable
 {
+    // A broadcast asks its scope which thread runs the frames; these events live in a bare one.
+    readonly SongGuess.Game.Platform.SingletonScope scope = SongGuess.Game.Platform.SingletonScope.Begin();
+
+    public void Dispose() => scope.Dispose();
+
     [Fact]
     public void Every_arity_delivers_its_arguments_to_every_handler_in_the_order_added()
     {

@@ -12,7 +12,7 @@ public sealed class GalleryTests
         using var scene = new UITestScene();
         var d = scene.Driver;
         FrameworkGallery.Show(d.Host);
-        d.Advance(0.5);
+        d.UntilShown<GalleryRewardWindowCtrl>();
 
         // Opened first on a high layer, the pop-up still takes the clicks over the panel opened after it.
         Assert.Equal(["GallerySignWindow", "GalleryRewardWindow"], scene.DrawingOrder());
@@ -22,7 +22,7 @@ public sealed class GalleryTests
         d.Click("ConfirmBtn");
         Assert.Null(scene.UI.GetUI<GalleryRewardWindow>());
         Assert.True(d.IsShown("GalleryRewardWindow"));
-        d.Advance(0.3);
+        d.UntilIdle();
         Assert.False(d.IsShown("GalleryRewardWindow"));
         Assert.Equal("余额 0.30元", d.Text("Balance"));
 
@@ -38,10 +38,10 @@ public sealed class GalleryTests
         using var scene = new UITestScene();
         var d = scene.Driver;
         FrameworkGallery.Show(d.Host);
-        d.Advance(0.5);
+        d.UntilShown<GalleryRewardWindowCtrl>();
 
         d.ClickAt(new System.Numerics.Vector2(20, 1260));
-        d.Advance(0.3);
+        d.UntilIdle();
 
         Assert.False(d.IsShown("GalleryRewardWindow"));
         Assert.NotNull(scene.UI.GetUI<GallerySignWindow>());

@@ -311,6 +311,24 @@ public sealed class WindowManagerTests
         Assert.Equal(3, window.Heard);
     }
 
+    [Fact]
+    public void Disposing_the_game_with_a_window_still_open_releases_its_subscriptions()
+    {
+        var scene = new UITestScene();
+        ListeningWindow window;
+        try
+        {
+            window = scene.UI.OpenUI<ListeningWindow>()!;
+            Assert.Equal(3, ListeningWindow.Money.HandlerCount + ListeningWindow.Count.HandlerCount + ListeningWindow.Dot.HandlerCount);
+        }
+        finally { scene.Dispose(); }
+
+        // A broadcast after the test must not reach the control of a game that is gone.
+        Assert.Equal(0, ListeningWindow.Money.HandlerCount + ListeningWindow.Count.HandlerCount + ListeningWindow.Dot.HandlerCount);
+        ListeningWindow.Money.BroadCastEvent();
+        Assert.Equal(0, window.Heard);
+    }
+
     static string Path(Node hit, string from)
     {
         var parts = new Stack<string>();

@@ -61,7 +61,7 @@ public sealed class GameNetWorkManager : Component
 
     public GCHandler Handlers => Client.Handlers;
 
-    static Logger Log => GameServices.Current?.Log ?? SingletonHost.Current?.Host.Log ?? Logger.Null;
+    static Logger Log => RunLog.Current;
 
     protected override void Awake()
     {

@@ -63,7 +63,7 @@ public sealed class SongPoolManager
     StepHandle? preloadStep;
     readonly List<StepHandle> checkLoops = new();
 
-    static Logger Log => GameServices.Current?.Log ?? Logger.Null;
+    static Logger Log => RunLog.Current;
     static int RealLevel => Main.instance?.reallevelId ?? 1;
     static int SongType => Main.instance?.currentSongType ?? 0;
 

@@ -37,7 +37,7 @@ public sealed class RankWindow : UIWindowBase
     public sealed record TabLook(Color Top, Color Bottom, Color Label);
 
     static IPreferences? Prefs => GameServices.Current?.Prefs;
-    static Logger Log => GameServices.Current?.Log ?? Logger.Null;
+    static Logger Log => RunLog.Current;
     TimeProvider Clock => GameServices.Current?.Clock ?? Host?.Clock ?? TimeProvider.System;
 
     public override void OnInit()
