@@ -135,8 +135,9 @@ public static class DesktopApp
         }
         Platform.DesktopPlatform.Install(files, preferences, log, host);
         // The platform has just read the packaged settings; the server choice uses the same copy.
-        GameServerStart.Start(options, files, log, Game.Platform.PlatformServices.Instance.Settings);
+        var servers = GameServerStart.Start(options, files, log, Game.Platform.PlatformServices.Instance.Settings);
         GameBoot.Start(host, preferences, files, new GameOptions { Offline = options.Offline });
+        if (options.Headless) servers?.WaitForLocal();
         if (options.Goto is { } screen) host.Root.Add(new Node(nameof(ScreenTour))).AddComponent(new ScreenTour { Screen = screen });
         var player = options.Autoplay is int levels ? AutoPlayer.Attach(host, levels, (float)options.Accuracy) : null;
         return new GameRun(player, log);

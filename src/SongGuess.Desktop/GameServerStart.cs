@@ -56,15 +56,19 @@ public sealed class GameServerStart
             if (options.Headless) Probe(servers.ConfigUrlPattern, log).Wait(StartWait);
             return current = new GameServerStart(null, log);
         }
-        current = StartLocal(files, log);
-        // A headless run's clock races ahead of real time, so its loading screen would hand over
-        // long before a first start has made the songs; nobody is waiting at a window anyway.
-        if (options.Headless && current.local is { IsCompleted: false } starting)
-        {
-            log.Info("Waiting for the local server to start");
-            if (!starting.Wait(StartWait)) log.Warning($"The local server is not up after {StartWait.TotalSeconds:0} s; the game goes on without it");
-        }
-        return current;
+        return current = StartLocal(files, log);
+    }
+
+    /// <summary>
+    /// Blocks until the local server of this run answers. A headless run's clock races ahead of
+    /// real time, so its loading screen would hand over before the server is up; nobody is
+    /// waiting at a window anyway. Called once the game is built, so building it overlaps the start.
+    /// </summary>
+    public void WaitForLocal()
+    {
+        if (local is not { IsCompleted: false } starting) return;
+        log.Info("Waiting for the local server to start");
+        if (!starting.Wait(StartWait)) log.Warning($"The local server is not up after {StartWait.TotalSeconds:0} s; the game goes on without it");
     }
 
     static string? SettingServers(AppSettings settings)

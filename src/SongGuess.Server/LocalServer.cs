@@ -42,7 +42,8 @@ public sealed class LocalServer : IAsyncDisposable
     public string ReportBaseUrl => BaseUrl + "/";
 
     public static Task<LocalServer> StartAsync(LocalServerOptions options, CancellationToken ct = default) =>
-        StartAsync(options, DefaultCatalogue.Generate, ct);
+        StartAsync(options, (directory, songsPerType) =>
+            DefaultCatalogue.Generate(directory, songsPerType, options.PackagedCatalogDirectory, options.Log ?? (_ => { })), ct);
 
     internal static async Task<LocalServer> StartAsync(
         LocalServerOptions options, Action<string, int> generateCatalogue, CancellationToken ct = default)

@@ -14,6 +14,12 @@ public sealed class LocalServerOptions
     /// <summary>How many songs per type the default catalogue is generated with on first start.</summary>
     public int SongsPerType { get; set; } = 30;
 
+    /// <summary>
+    /// The default catalogue the build packages with the program; a first start copies its clips
+    /// when it is the catalogue asked for, instead of making them. Null: always make them.
+    /// </summary>
+    public string? PackagedCatalogDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, SongGuess.ClipSynth.PackagedCatalogue.FolderName);
+
     public Action<string>? Log { get; set; }
 
     /// <summary>Wall clock for rankings and timestamps; tests put a fake one here.</summary>

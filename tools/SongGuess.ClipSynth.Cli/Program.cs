@@ -5,6 +5,7 @@ const string usage = """
     Usage:
       SongGuess.ClipSynth.Cli builtin <dir>                         the 40 built-in clips t_n.text (kept when current)
       SongGuess.ClipSynth.Cli catalog <dir> [perType] [types] [seed]  a song-server catalogue with catalog.json
+      SongGuess.ClipSynth.Cli packaged <dir>                        the song server's default catalogue the game ships (kept when current)
       SongGuess.ClipSynth.Cli clip <seed text> <out.mp3> [style]      one clip; style is pop, ballad, dance or folk
       SongGuess.ClipSynth.Cli describe <seed text> [style]            what a seed turns into
     """;
@@ -35,6 +36,14 @@ static int Run(string[] args)
             Console.WriteLine(made
                 ? $"clipsynth: wrote {BuiltInClips.TypeCount * BuiltInClips.PerType} built-in clips to {args[1]} in {sw.Elapsed.TotalSeconds:F1} s"
                 : $"clipsynth: built-in clips in {args[1]} are current");
+            return 0;
+        }
+        case "packaged" when args.Length == 2:
+        {
+            bool made = LocalMusicCache.EnsureCatalogue(args[1]);
+            Console.WriteLine(made
+                ? $"clipsynth: wrote the packaged catalogue ({PackagedCatalogue.PerType * PackagedCatalogue.TypeCount} clips) to {args[1]} in {sw.Elapsed.TotalSeconds:F1} s"
+                : $"clipsynth: the packaged catalogue in {args[1]} is current");
             return 0;
         }
         case "catalog" when args.Length is >= 2 and <= 5:

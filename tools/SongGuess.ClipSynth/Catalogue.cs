@@ -63,3 +63,19 @@ public static class Catalogue
         JsonSerializer.Deserialize<CatalogueEntry[]>(File.ReadAllBytes(Path.Combine(directory, ManifestName)), Json)
         ?? throw new InvalidDataException($"{Path.Combine(directory, ManifestName)} holds no catalogue.");
 }
+
+/// <summary>
+/// The song server's default catalogue as the build makes it and packages it with the game, so a
+/// first start copies its clips instead of synthesizing them on the player's machine.
+/// </summary>
+public static class PackagedCatalogue
+{
+    /// <summary>The folder next to the executable that holds it.</summary>
+    public const string FolderName = "DefaultCatalog";
+    public const int PerType = 30;
+    public const int TypeCount = 4;
+    public const int Seed = 1;
+
+    public static IEnumerable<string> FileNames() =>
+        Catalogue.Entries(PerType, TypeCount, Seed).Select(e => e.File).Append(Catalogue.ManifestName);
+}

@@ -5,8 +5,10 @@ namespace SongGuess.Server.Song;
 
 /// <summary>
 /// The catalogue a fresh data folder starts with: generated titles and tunes from our own clip
-/// synthesizer. Only the manifest is written at first start, so the server answers at once; the
-/// clips are made when first asked for and, meanwhile, one by one in the background.
+/// synthesizer. The game's build makes it once and packages it (see <see cref="PackagedCatalogue"/>),
+/// so a first start copies those clips; a catalogue the package does not hold (another size, or a
+/// package from another generator) gets only its manifest at first start, so the server answers at
+/// once, and its clips are made when first asked for and, meanwhile, in the background.
 /// </summary>
 internal static class DefaultCatalogue
 {
@@ -15,13 +17,41 @@ internal static class DefaultCatalogue
 
     const int Seed = 1;
 
-    public static void Generate(string directory, int songsPerType)
+    public static void Generate(string directory, int songsPerType, string? packagedDirectory, Action<string> log)
     {
         var entries = Catalogue.Entries(songsPerType, SongRules.TypeCount, Seed)
             .Select(e => new ManifestEntry(e.Type, e.Title, e.File)).ToArray();
-        File.WriteAllText(Path.Combine(directory, PendingMarker), "clips of this catalogue are made on first use\n");
+        if (packagedDirectory is null || !CopyPackaged(packagedDirectory, directory, entries, log))
+            File.WriteAllText(Path.Combine(directory, PendingMarker), "clips of this catalogue are made on first use\n");
         File.WriteAllBytes(Path.Combine(directory, SongCatalogue.ManifestName),
             JsonSerializer.SerializeToUtf8Bytes(entries, ManifestJson.Default.ManifestEntryArray));
+    }
+
+    /// <summary>Copies the packaged clips when the package holds exactly this catalogue, made by this synthesizer.</summary>
+    static bool CopyPackaged(string packaged, string directory, ManifestEntry[] entries, Action<string> log)
+    {
+        if (!LocalMusicCache.IsCurrent(packaged, entries.Select(e => e.File).Append(SongCatalogue.ManifestName))) return false;
+        string? copying = null;
+        try
+        {
+            var shipped = JsonSerializer.Deserialize(File.ReadAllBytes(Path.Combine(packaged, SongCatalogue.ManifestName)),
+                ManifestJson.Default.ManifestEntryArray);
+            if (shipped is null || !shipped.SequenceEqual(entries)) return false;
+            foreach (var entry in entries)
+            {
+                copying = Path.Combine(directory, entry.File);
+                File.Copy(Path.Combine(packaged, entry.File), copying);
+            }
+            log($"Copied the default catalogue's {entries.Length} clips from {packaged}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // A half-copied clip would pass for a made one; the clips still missing are made instead.
+            if (copying is not null) try { File.Delete(copying); } catch (IOException) { }
+            log($"The packaged default catalogue in {packaged} could not be used ({e.Message}); its clips are made instead");
+            return false;
+        }
     }
 
     /// <summary>The clip of a default catalogue song: the same bytes for the same type and title, every time.</summary>
