@@ -7,6 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using SongGuess.Server.Config;
 using SongGuess.Server.Hosting;
+using SongGuess.Server.Reward;
 using SongGuess.Server.Song;
 
 namespace SongGuess.Server;
@@ -56,6 +57,7 @@ public sealed class LocalServer : IAsyncDisposable
         Directory.CreateDirectory(dataDirectory);
 
         var settings = ServerSettings.Load(dataDirectory, log);
+        var rewardSettings = RewardSettings.Load(dataDirectory, log);
         var database = ServerDatabase.Open(dataDirectory, log);
         WebApplication? app = null;
         try
@@ -80,6 +82,7 @@ public sealed class LocalServer : IAsyncDisposable
             var clips = new ClipMaker(catalogue, log);
             SongProtocol.Map(app, server, catalogue, clips);
             ConfigProtocol.Map(app, server);
+            RewardProtocol.Map(app, server, rewardSettings);
 
             await app.StartAsync(ct);
 

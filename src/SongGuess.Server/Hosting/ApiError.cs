@@ -14,6 +14,8 @@ internal sealed class ApiError(int status, string message) : Exception(message)
     public static ApiError BadRequest(string message) => new(StatusCodes.Status400BadRequest, message);
     public static ApiError Forbidden(string message) => new(StatusCodes.Status403Forbidden, message);
     public static ApiError NotFound(string message) => new(StatusCodes.Status404NotFound, message);
+    /// <summary>Well formed, but not now: a claim not open yet, a level skipped, nothing left to draw.</summary>
+    public static ApiError Conflict(string message) => new(StatusCodes.Status409Conflict, message);
     public static ApiError TooLarge(string message) => new(StatusCodes.Status413PayloadTooLarge, message);
 }
 

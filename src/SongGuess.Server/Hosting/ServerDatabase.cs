@@ -38,6 +38,7 @@ internal sealed class ServerDatabase
         );
         CREATE INDEX weekly_by_gain ON weekly_levels (week_start, gained DESC, level_at, player_id);
         """,
+        Reward.RewardStore.Migration,
     ];
 
     readonly string connectionString;

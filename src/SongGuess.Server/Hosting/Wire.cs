@@ -12,6 +12,21 @@ internal static class Wire
 {
     public const int MaxBodyBytes = 64 * 1024;
 
+    /// <summary>The header that names the install a request comes from (song and reward servers).</summary>
+    public const string InstallHeader = "deviceudid";
+    const int MaxInstallIdLength = 256;
+
+    public static string InstallId(HttpContext ctx)
+    {
+        var values = ctx.Request.Headers[InstallHeader];
+        if (values.Count != 1 || string.IsNullOrWhiteSpace(values[0]))
+            throw ApiError.BadRequest($"the {InstallHeader} header must carry the install identifier once");
+        var installId = values[0]!;
+        if (installId.Length > MaxInstallIdLength)
+            throw ApiError.BadRequest($"the {InstallHeader} header is longer than {MaxInstallIdLength} characters");
+        return installId;
+    }
+
     /// <summary>
     /// Strict reading: a missing field, a null where the record has none, or a value of the wrong
     /// JSON type is a bad request. Unknown members are ignored, as the client ignores ours.

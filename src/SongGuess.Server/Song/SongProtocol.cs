@@ -14,9 +14,6 @@ namespace SongGuess.Server.Song;
 /// </summary>
 internal sealed class SongProtocol
 {
-    const string InstallHeader = "deviceudid";
-    const int MaxInstallIdLength = 256;
-
     readonly ServerContext server;
     readonly SongCatalogue catalogue;
     readonly LevelDealer dealer;
@@ -50,10 +47,10 @@ internal sealed class SongProtocol
 
     async Task GetUser(HttpContext ctx)
     {
-        var installId = InstallId(ctx);
+        var installId = Wire.InstallId(ctx);
         var request = await Wire.ReadAsync(ctx, json.GetUserRequest, "CGData_Song_Get_User");
         if (!string.Equals(request.DeviceUdid, installId, StringComparison.Ordinal))
-            throw ApiError.Forbidden($"deviceudid \"{request.DeviceUdid}\" in the body is not the install of the {InstallHeader} header");
+            throw ApiError.Forbidden($"deviceudid \"{request.DeviceUdid}\" in the body is not the install of the {Wire.InstallHeader} header");
 
         var (id, songType) = players.Login(installId, request.Device ?? "", request.DeviceIdfa ?? "",
             request.AppVersion ?? "", request.GamePackage ?? "", server.NowMs);
@@ -62,7 +59,7 @@ internal sealed class SongProtocol
 
     async Task GuessList(HttpContext ctx)
     {
-        var installId = InstallId(ctx);
+        var installId = Wire.InstallId(ctx);
         var request = await Wire.ReadAsync(ctx, json.GuessListRequest, "CGData_Song_Guess_List");
         CheckType(request.Type);
         if (request.PassId < 1)
@@ -84,7 +81,7 @@ internal sealed class SongProtocol
 
     async Task ChangeType(HttpContext ctx)
     {
-        var installId = InstallId(ctx);
+        var installId = Wire.InstallId(ctx);
         var request = await Wire.ReadAsync(ctx, json.ChangeTypeRequest, "CGData_Song_Change_Type");
 
         using var _ = await server.Players.EnterAsync(request.UserId, ctx.RequestAborted);
@@ -101,7 +98,7 @@ internal sealed class SongProtocol
 
     async Task Rank(HttpContext ctx)
     {
-        var installId = InstallId(ctx);
+        var installId = Wire.InstallId(ctx);
         var request = await Wire.ReadAsync(ctx, json.RankRequest, "CGData_Rank");
         if (request.RankType is not (SongRules.RankOverall or SongRules.RankWeekly))
             throw ApiError.BadRequest($"rankType {request.RankType} is neither {SongRules.RankOverall} (overall) nor {SongRules.RankWeekly} (weekly)");
@@ -124,7 +121,7 @@ internal sealed class SongProtocol
 
     async Task RankGamePass(HttpContext ctx)
     {
-        var installId = InstallId(ctx);
+        var installId = Wire.InstallId(ctx);
         var request = await Wire.ReadAsync(ctx, json.RankGamePassRequest, "CGData_Rank_Game_Pass");
         if (request.PassedId < 1)
             throw ApiError.BadRequest($"passedID {request.PassedId} is not a level; levels start at 1");
@@ -158,17 +155,6 @@ internal sealed class SongProtocol
     {
         if (!SongRules.IsType(type))
             throw ApiError.BadRequest($"type {type} is not a song type; expected 0..{SongRules.TypeCount - 1}");
-    }
-
-    static string InstallId(HttpContext ctx)
-    {
-        var values = ctx.Request.Headers[InstallHeader];
-        if (values.Count != 1 || string.IsNullOrWhiteSpace(values[0]))
-            throw ApiError.BadRequest($"the {InstallHeader} header must carry the install identifier once");
-        var installId = values[0]!;
-        if (installId.Length > MaxInstallIdLength)
-            throw ApiError.BadRequest($"the {InstallHeader} header is longer than {MaxInstallIdLength} characters");
-        return installId;
     }
 
     /// <summary>The named player, provided the request comes from that player's install.</summary>

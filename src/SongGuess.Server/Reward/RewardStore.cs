@@ -1,0 +1,402 @@
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using SongGuess.Server.Hosting;
+
+namespace SongGuess.Server.Reward;
+
+/// <summary>A player as one request sees it, inside the transaction that may change it.</summary>
+internal sealed class RewardPlayer
+{
+    public long Id { get; init; }
+    public string UserType { get; set; } = "B";
+    public long BalanceFen { get; init; }
+    public string? OpenId { get; set; }
+    public RewardState State { get; init; } = new();
+}
+
+/// <summary>
+/// What a claim comes to: the money it moves (fen, may be negative or 0), the balance-history kind
+/// and the reply. <see cref="Keep"/> false is a refusal the client reads from a reply: nothing is
+/// written and the same claim may be tried again later.
+/// </summary>
+internal readonly record struct Decision(long AmountFen, int RecordType, byte[] Reply, bool Keep = true);
+
+/// <summary>
+/// The reward server's players, ledger and claims. A claim is one row under a unique key, written
+/// in the transaction that pays it, together with the new balance and its ledger row: the
+/// database, not a lock of this process, is what keeps a claim from paying twice.
+/// </summary>
+internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
+{
+    public const string Migration = """
+        CREATE TABLE reward_players (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_type TEXT NOT NULL,
+            balance_fen INTEGER NOT NULL DEFAULT 0 CHECK (balance_fen >= 0),
+            open_id TEXT UNIQUE,
+            state TEXT NOT NULL,
+            created_at INTEGER NOT NULL
+        );
+        CREATE TABLE reward_installs (
+            install_id TEXT PRIMARY KEY,
+            player_id INTEGER NOT NULL REFERENCES reward_players (id),
+            device TEXT NOT NULL DEFAULT '',
+            app_version TEXT NOT NULL DEFAULT '',
+            game_package TEXT NOT NULL DEFAULT '',
+            created_at INTEGER NOT NULL,
+            login_at INTEGER NOT NULL
+        );
+        CREATE INDEX reward_installs_by_player ON reward_installs (player_id);
+        CREATE TABLE reward_ledger (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            player_id INTEGER NOT NULL REFERENCES reward_players (id),
+            amount_fen INTEGER NOT NULL,
+            balance_fen INTEGER NOT NULL CHECK (balance_fen >= 0),
+            record_type INTEGER NOT NULL,
+            claim_key TEXT NOT NULL,
+            created_at INTEGER NOT NULL
+        );
+        CREATE INDEX reward_ledger_by_player ON reward_ledger (player_id, id);
+        CREATE TABLE reward_claims (
+            player_id INTEGER NOT NULL REFERENCES reward_players (id),
+            claim_key TEXT NOT NULL,
+            amount_fen INTEGER NOT NULL,
+            reply TEXT NOT NULL,
+            created_at INTEGER NOT NULL,
+            PRIMARY KEY (player_id, claim_key)
+        );
+        CREATE TABLE reward_secrets (
+            name TEXT PRIMARY KEY,
+            value TEXT NOT NULL
+        );
+        """;
+
+    long NowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>
+    /// The player of an install, made on its first registration. A request that names another
+    /// player than the install's own (a non-zero userID the install does not hold) is refused.
+    /// </summary>
+    public RewardPlayer Register(LoginRequest login, string installId, Func<string> newUserType, Action<RewardState> startState, bool honourSentType)
+    {
+        return database.Write(c =>
+        {
+            var now = NowMs;
+            var playerId = InstallPlayer(c, installId);
+            if (login.userID != 0 && login.userID != playerId && Exists(c, login.userID))
+                throw ApiError.Forbidden($"userID {login.userID} does not belong to this install");
+            var sent = login.userType is "A" or "B" ? login.userType : null;
+            if (playerId is null)
+            {
+                var state = new RewardState();
+                startState(state);
+                using (var cmd = Command(c, """
+                    INSERT INTO reward_players (user_type, balance_fen, state, created_at) VALUES ($type, 0, $state, $now) RETURNING id;
+                    """))
+                {
+                    cmd.Parameters.AddWithValue("$type", sent ?? newUserType());
+                    cmd.Parameters.AddWithValue("$state", JsonSerializer.Serialize(state, RewardStateJson.Default.RewardState));
+                    cmd.Parameters.AddWithValue("$now", now);
+                    playerId = (long)cmd.ExecuteScalar()!;
+                }
+                using (var cmd = Command(c, """
+                    INSERT INTO reward_installs (install_id, player_id, device, app_version, game_package, created_at, login_at)
+                    VALUES ($install, $player, $device, $version, $package, $now, $now);
+                    """))
+                {
+                    cmd.Parameters.AddWithValue("$install", installId);
+                    cmd.Parameters.AddWithValue("$player", playerId);
+                    cmd.Parameters.AddWithValue("$device", Clip(login.device));
+                    cmd.Parameters.AddWithValue("$version", Clip(login.appversion));
+                    cmd.Parameters.AddWithValue("$package", Clip(login.gamePackage));
+                    cmd.Parameters.AddWithValue("$now", now);
+                    cmd.ExecuteNonQuery();
+                }
+            }
+            else
+            {
+                using var cmd = Command(c, "UPDATE reward_installs SET login_at = $now, app_version = $version WHERE install_id = $install;");
+                cmd.Parameters.AddWithValue("$install", installId);
+                cmd.Parameters.AddWithValue("$version", Clip(login.appversion));
+                cmd.Parameters.AddWithValue("$now", now);
+                cmd.ExecuteNonQuery();
+            }
+            var player = Load(c, playerId.Value)!;
+            if (honourSentType && sent is not null && sent != player.UserType)
+            {
+                using var cmd = Command(c, "UPDATE reward_players SET user_type = $type WHERE id = $id;");
+                cmd.Parameters.AddWithValue("$type", sent);
+                cmd.Parameters.AddWithValue("$id", player.Id);
+                cmd.ExecuteNonQuery();
+                player.UserType = sent;
+            }
+            return player;
+        });
+    }
+
+    static string Clip(string? text) => text is null ? "" : text.Length <= 64 ? text : text[..64];
+
+    /// <summary>
+    /// Runs one claim: the key names it, and a key already paid answers the reply it was paid with,
+    /// moving nothing. Otherwise <paramref name="decide"/> says what it pays and the new balance,
+    /// ledger row, counters and claim row commit together or not at all.
+    /// </summary>
+    public byte[] Claim(long userId, string installId, Func<RewardPlayer, string?> keyOf, Func<RewardPlayer, Decision> decide)
+    {
+        return database.Write(c =>
+        {
+            var player = Owned(c, userId, installId);
+            var key = keyOf(player);
+            if (key is not null)
+            {
+                using var find = Command(c, "SELECT reply FROM reward_claims WHERE player_id = $p AND claim_key = $k;");
+                find.Parameters.AddWithValue("$p", player.Id);
+                find.Parameters.AddWithValue("$k", key);
+                if (find.ExecuteScalar() is string earlier) return Encoding.UTF8.GetBytes(earlier);
+            }
+            var decision = decide(player);
+            if (!decision.Keep) return decision.Reply;
+
+            var now = NowMs;
+            var balance = checked(player.BalanceFen + decision.AmountFen);
+            if (balance < 0) throw ApiError.Conflict("the balance is too low for this");
+            using (var update = Command(c, "UPDATE reward_players SET balance_fen = $b, state = $s, user_type = $t, open_id = $o WHERE id = $id;"))
+            {
+                update.Parameters.AddWithValue("$b", balance);
+                update.Parameters.AddWithValue("$s", JsonSerializer.Serialize(player.State, RewardStateJson.Default.RewardState));
+                update.Parameters.AddWithValue("$t", player.UserType);
+                update.Parameters.AddWithValue("$o", (object?)player.OpenId ?? DBNull.Value);
+                update.Parameters.AddWithValue("$id", player.Id);
+                update.ExecuteNonQuery();
+            }
+            if (decision.AmountFen != 0)
+            {
+                using var ledger = Command(c, """
+                    INSERT INTO reward_ledger (player_id, amount_fen, balance_fen, record_type, claim_key, created_at)
+                    VALUES ($p, $a, $b, $r, $k, $now);
+                    """);
+                ledger.Parameters.AddWithValue("$p", player.Id);
+                ledger.Parameters.AddWithValue("$a", decision.AmountFen);
+                ledger.Parameters.AddWithValue("$b", balance);
+                ledger.Parameters.AddWithValue("$r", decision.RecordType);
+                ledger.Parameters.AddWithValue("$k", key ?? "");
+                ledger.Parameters.AddWithValue("$now", now);
+                ledger.ExecuteNonQuery();
+            }
+            if (key is not null)
+            {
+                using var claim = Command(c, """
+                    INSERT INTO reward_claims (player_id, claim_key, amount_fen, reply, created_at) VALUES ($p, $k, $a, $r, $now);
+                    """);
+                claim.Parameters.AddWithValue("$p", player.Id);
+                claim.Parameters.AddWithValue("$k", key);
+                claim.Parameters.AddWithValue("$a", decision.AmountFen);
+                claim.Parameters.AddWithValue("$r", Encoding.UTF8.GetString(decision.Reply));
+                claim.Parameters.AddWithValue("$now", now);
+                claim.ExecuteNonQuery();
+            }
+            return decision.Reply;
+        });
+    }
+
+    /// <summary>A change of counters that pays nothing and is not once-only (an ad watched).</summary>
+    public byte[] Change(long userId, string installId, Func<RewardPlayer, Decision> change) =>
+        Claim(userId, installId, _ => null, change);
+
+    /// <summary>Reads a player for a reply that changes nothing.</summary>
+    public RewardPlayer Read(long userId, string installId)
+    {
+        using var c = database.Connect();
+        return Owned(c, userId, installId);
+    }
+
+    /// <summary>
+    /// Binds an open id. When another player holds it already, this install becomes that player's
+    /// (the WeChat account is the person) and that player's id is answered; otherwise the id is
+    /// bound to this player. Nothing moves between balances.
+    /// </summary>
+    public (RewardPlayer Player, long OldUserId) Bind(long userId, string installId, string openId)
+    {
+        return database.Write(c =>
+        {
+            var me = Owned(c, userId, installId);
+            long? holder;
+            using (var find = Command(c, "SELECT id FROM reward_players WHERE open_id = $o;"))
+            {
+                find.Parameters.AddWithValue("$o", openId);
+                holder = find.ExecuteScalar() is long h ? h : null;
+            }
+            if (holder is { } other && other != me.Id)
+            {
+                using var move = Command(c, "UPDATE reward_installs SET player_id = $p WHERE install_id = $i;");
+                move.Parameters.AddWithValue("$p", other);
+                move.Parameters.AddWithValue("$i", installId);
+                move.ExecuteNonQuery();
+                return (Load(c, other)!, other);
+            }
+            if (holder is null)
+            {
+                using var bind = Command(c, "UPDATE reward_players SET open_id = $o WHERE id = $id;");
+                bind.Parameters.AddWithValue("$o", openId);
+                bind.Parameters.AddWithValue("$id", me.Id);
+                bind.ExecuteNonQuery();
+                me.OpenId = openId;
+            }
+            return (me, me.Id);
+        });
+    }
+
+    /// <summary>A value the server made up once and keeps (the open-id secret), the same for every process on the database.</summary>
+    public string Secret(string name, Func<string> make)
+    {
+        return database.Write(c =>
+        {
+            using (var insert = Command(c, "INSERT INTO reward_secrets (name, value) VALUES ($n, $v) ON CONFLICT (name) DO NOTHING;"))
+            {
+                insert.Parameters.AddWithValue("$n", name);
+                insert.Parameters.AddWithValue("$v", make());
+                insert.ExecuteNonQuery();
+            }
+            using var read = Command(c, "SELECT value FROM reward_secrets WHERE name = $n;");
+            read.Parameters.AddWithValue("$n", name);
+            return (string)read.ExecuteScalar()!;
+        });
+    }
+
+    public readonly record struct LedgerRow(long Id, long AmountFen, long BalanceFen, int RecordType, string ClaimKey, long CreatedAt);
+
+    /// <summary>The newest rows of a player's balance history, newest last.</summary>
+    public List<LedgerRow> Ledger(long playerId, int limit)
+    {
+        using var c = database.Connect();
+        using var cmd = Command(c, """
+            SELECT id, amount_fen, balance_fen, record_type, claim_key, created_at FROM
+                (SELECT * FROM reward_ledger WHERE player_id = $p ORDER BY id DESC LIMIT $limit) ORDER BY id;
+            """);
+        cmd.Parameters.AddWithValue("$p", playerId);
+        cmd.Parameters.AddWithValue("$limit", limit);
+        using var r = cmd.ExecuteReader();
+        var rows = new List<LedgerRow>();
+        while (r.Read()) rows.Add(new LedgerRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt32(3), r.GetString(4), r.GetInt64(5)));
+        return rows;
+    }
+
+    /// <summary>Everything about one player, for the operator's view.</summary>
+    public void WriteAdminView(Utf8JsonWriter w, long playerId)
+    {
+        using var c = database.Connect();
+        var player = Load(c, playerId) ?? throw ApiError.NotFound($"no reward player {playerId}");
+        w.WriteStartObject();
+        w.WriteNumber("id", player.Id);
+        w.WriteString("userType", player.UserType);
+        w.WriteNumber("balanceFen", player.BalanceFen);
+        w.WriteNumber("balance", player.BalanceFen / 100.0);
+        w.WriteBoolean("wechatBound", player.OpenId is not null);
+        using (var cmd = Command(c, "SELECT COALESCE(SUM(amount_fen), 0) FROM reward_ledger WHERE player_id = $p;"))
+        {
+            cmd.Parameters.AddWithValue("$p", playerId);
+            w.WriteNumber("ledgerSumFen", Convert.ToInt64(cmd.ExecuteScalar()));
+        }
+        w.WriteStartArray("installs");
+        using (var cmd = Command(c, "SELECT install_id, device, app_version, created_at, login_at FROM reward_installs WHERE player_id = $p ORDER BY created_at;"))
+        {
+            cmd.Parameters.AddWithValue("$p", playerId);
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                w.WriteStartObject();
+                w.WriteString("installId", r.GetString(0));
+                w.WriteString("device", r.GetString(1));
+                w.WriteString("appVersion", r.GetString(2));
+                w.WriteNumber("createdAt", r.GetInt64(3));
+                w.WriteNumber("loginAt", r.GetInt64(4));
+                w.WriteEndObject();
+            }
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("ledger");
+        using (var cmd = Command(c, "SELECT id, amount_fen, balance_fen, record_type, claim_key, created_at FROM reward_ledger WHERE player_id = $p ORDER BY id;"))
+        {
+            cmd.Parameters.AddWithValue("$p", playerId);
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                w.WriteStartObject();
+                w.WriteNumber("id", r.GetInt64(0));
+                w.WriteNumber("amountFen", r.GetInt64(1));
+                w.WriteNumber("balanceFen", r.GetInt64(2));
+                w.WriteNumber("recordType", r.GetInt32(3));
+                w.WriteString("claimKey", r.GetString(4));
+                w.WriteNumber("createdAt", r.GetInt64(5));
+                w.WriteEndObject();
+            }
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("claims");
+        using (var cmd = Command(c, "SELECT claim_key, amount_fen, created_at FROM reward_claims WHERE player_id = $p ORDER BY created_at, claim_key;"))
+        {
+            cmd.Parameters.AddWithValue("$p", playerId);
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                w.WriteStartObject();
+                w.WriteString("claimKey", r.GetString(0));
+                w.WriteNumber("amountFen", r.GetInt64(1));
+                w.WriteNumber("createdAt", r.GetInt64(2));
+                w.WriteEndObject();
+            }
+        }
+        w.WriteEndArray();
+        w.WritePropertyName("state");
+        JsonSerializer.Serialize(w, player.State, RewardStateJson.Default.RewardState);
+        w.WriteEndObject();
+    }
+
+    /// <summary>The named player, provided the install belongs to it.</summary>
+    static RewardPlayer Owned(SqliteConnection c, long userId, string installId)
+    {
+        var holder = InstallPlayer(c, installId);
+        var player = Load(c, userId);
+        if (player is null) throw ApiError.NotFound($"unknown userID {userId}");
+        if (holder != userId) throw ApiError.Forbidden($"userID {userId} does not belong to this install");
+        return player;
+    }
+
+    static long? InstallPlayer(SqliteConnection c, string installId)
+    {
+        using var cmd = Command(c, "SELECT player_id FROM reward_installs WHERE install_id = $i;");
+        cmd.Parameters.AddWithValue("$i", installId);
+        return cmd.ExecuteScalar() is long id ? id : null;
+    }
+
+    static bool Exists(SqliteConnection c, long id)
+    {
+        using var cmd = Command(c, "SELECT 1 FROM reward_players WHERE id = $id;");
+        cmd.Parameters.AddWithValue("$id", id);
+        return cmd.ExecuteScalar() is not null;
+    }
+
+    static RewardPlayer? Load(SqliteConnection c, long id)
+    {
+        using var cmd = Command(c, "SELECT user_type, balance_fen, open_id, state FROM reward_players WHERE id = $id;");
+        cmd.Parameters.AddWithValue("$id", id);
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        return new RewardPlayer
+        {
+            Id = id,
+            UserType = r.GetString(0),
+            BalanceFen = r.GetInt64(1),
+            OpenId = r.IsDBNull(2) ? null : r.GetString(2),
+            State = JsonSerializer.Deserialize(r.GetString(3), RewardStateJson.Default.RewardState) ?? new RewardState(),
+        };
+    }
+
+    static SqliteCommand Command(SqliteConnection c, string sql)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd;
+    }
+}
