@@ -10,6 +10,7 @@ public static class DemoScenes
 {
     public static void Build(string name, GameHost host, FileRoots files, IPreferences preferences, Logger log)
     {
+        var game = Game.Shell.GameComposition.Install(host, preferences, files);
         switch (name)
         {
             case "gallery":
@@ -22,7 +23,7 @@ public static class DemoScenes
                 PluginGallery.Show(host, files, preferences, log, PluginGallery.Opening.WeChatSheet);
                 break;
             case var settle when Game.Settle.SettleGallery.Screens.Contains(settle):
-                Game.Settle.SettleGallery.Show(host, files, preferences, settle);
+                Game.Settle.SettleGallery.Show(game, settle);
                 break;
             default:
                 throw new ArgumentException("no demonstration scene " + name, nameof(name));

@@ -18,18 +18,16 @@ public static class SettleGallery
     /// <summary>The screens this gallery can open: "win", "fail", "buylives", "buyprops", "letter", "bars", "ad".</summary>
     public static readonly string[] Screens = ["win", "fail", "buylives", "buyprops", "letter", "bars", "ad"];
 
-    public static void Show(GameHost host, FileRoots files, IPreferences preferences, string screen)
+    public static void Show(GameComposition game, string screen)
     {
-        GameServices.Install(new GameServices { Host = host, Prefs = preferences, Files = files });
+        var host = game.Host;
+        var files = game.Files;
         var root = host.Root;
         root.Add(GameScreen(host, files));
 
-        var ui = new Node("UIManager", Design.Width, Design.Height) { Position = Design.Center };
-        root.Add(ui);
-        var manager = ui.AddComponent(new UIManager());
-        var scene = new Node("Main");
-        root.Add(scene);
-        SceneComponents.AttachAll(scene, host.Log);
+        var manager = game.AddWindows(root).GetComponent<UIManager>()!;
+        var scene = root.Add(new Node(GameBoot.MainNodeName));
+        game.AttachSceneComponents(scene);
         var main = scene.AddComponent(new Main());
         scene.AddComponent(new ScenesManager());
 

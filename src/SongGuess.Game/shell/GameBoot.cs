@@ -15,18 +15,14 @@ public static class GameBoot
     public const string MainSceneName = "MainScene";
     public const string MainNodeName = "Main";
 
-    /// <summary>Installs the services of a run in the current singleton scope and shows the launcher.</summary>
+    /// <summary>Composes a run in the current singleton scope and shows the launcher.</summary>
     public static GameServices Start(GameHost host, IPreferences prefs, FileRoots files, GameOptions? options = null)
     {
-        options ??= new GameOptions();
-        if (SingletonHost.Current?.Host != host) SingletonHost.Install(host);
-        var services = GameServices.Install(new GameServices { Host = host, Prefs = prefs, Files = files, Options = options });
-        var reachable = options.NetworkReachable ?? (static () => true);
-        GameplayConstants.Values.NetworkReachable = options.Offline ? static () => false : reachable;
+        var composition = GameComposition.Install(host, prefs, files, options);
         // Every touch anywhere gives the game its sound back (after an ad held it).
         host.PointerPressed += _ => GameplayConstants.AVAudioSession(true);
         host.Root.Add(HomeScene.Build());
-        return services;
+        return composition.Services;
     }
 
     /// <summary>The main scene of the run, or null while the launcher is up.</summary>
@@ -51,27 +47,14 @@ public static class GameBoot
         host.Root.Add(scene);
         scene.SetAsFirstSibling();
 
-        Action[] stages =
-        [
-            () =>
-            {
-                var main = scene.Add(new Node(MainNodeName));
-                main.AddComponent(new Main());
-                main.AddComponent(new ScenesManager());
-            },
-            () => scene.Add(Shell.MainScene.Build()),
-            () => scene.Add(PictureScene.Build()),
-            () => scene.Add(new Node(UIManager.NodeName, Design.Width, Design.Height) { Position = Design.Center }).AddComponent(new UIManager()),
-            () => scene.Add(LoadManager.Build()),
-            () => SceneComponents.AttachAll(scene, log),
-        ];
-        for (int i = 0; i < stages.Length; i++)
+        var stages = GameComposition.Current.MainSceneParts();
+        for (int i = 0; i < stages.Count; i++)
         {
             // A broken piece must not leave the player on a full loading bar for ever.
-            try { stages[i](); }
-            catch (Exception e) { log.Error($"Main scene: part {i + 1} of {stages.Length} could not be made: {e}"); }
+            try { stages[i](scene); }
+            catch (Exception e) { log.Error($"Main scene: part {i + 1} of {stages.Count} could not be made: {e}"); }
             // Like a held-back scene load, the progress stops at 0.9 until activation.
-            load.progress = i == stages.Length - 1 ? 0.9f : 0.9f * (i + 1) / stages.Length;
+            load.progress = i == stages.Count - 1 ? 0.9f : 0.9f * (i + 1) / stages.Count;
             yield return null;
         }
         while (!load.allowSceneActivation) yield return null;

@@ -53,10 +53,11 @@ public sealed class RedPacketSingletonTests
     public void In_tests_a_look_up_outside_any_scope_or_of_a_missing_log_fails_loudly()
     {
         // A thread started without the test's flow would quietly share the process's instances.
-        Task<Exception?> escaped;
-        using (ExecutionContext.SuppressFlow())
-            escaped = Task.Run(() => Record.Exception(() => PlainManager.Instance));
-        Assert.IsType<InvalidOperationException>(escaped.Result);
+        Exception? escaped = null;
+        var thread = new Thread(() => escaped = Record.Exception(() => PlainManager.Instance));
+        using (ExecutionContext.SuppressFlow()) thread.Start();
+        thread.Join();
+        Assert.IsType<InvalidOperationException>(escaped);
 
         using var bare = SingletonScope.Begin();
         Assert.IsType<InvalidOperationException>(Record.Exception(() => RunLog.Current));

@@ -17,7 +17,7 @@ public sealed class ClipCacheTests : IDisposable
 
     public ClipCacheTests()
     {
-        GameServices.Install(new GameServices { Host = driver.Host, Prefs = driver.Prefs, Files = driver.Files });
+        GameComposition.Install(driver.Host, driver.Prefs, driver.Files);
         cache = SongDataManager.Instance;
         cache.Http = new HttpClient(web);
         // The start-up clean-up runs on a worker; a test's own files must not race it.

@@ -19,15 +19,12 @@ sealed class LevelFixture : IDisposable
     {
         scope = SingletonScope.Begin();
         Driver = new GameDriver(seed);
-        GameServices.Install(new GameServices { Host = Driver.Host, Prefs = Driver.Prefs, Files = Driver.Files });
+        var game = GameComposition.Install(Driver.Host, Driver.Prefs, Driver.Files);
         beforeBuild?.Invoke(Driver);
 
-        var mainNode = new Node("Main");
-        Driver.Root.Add(mainNode);
+        var mainNode = Driver.Root.Add(new Node(GameBoot.MainNodeName));
         Main = mainNode.AddComponent(new Main());
-        var windows = new Node("UIManager");
-        Driver.Root.Add(windows);
-        windows.AddComponent(new UIManager());
+        var windows = game.AddWindows(Driver.Root);
         Screen = LevelScreen.Build();
         Driver.Root.Add(Screen);
         windows.SetAsLastSibling();

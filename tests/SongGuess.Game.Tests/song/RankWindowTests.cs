@@ -16,9 +16,7 @@ sealed class RankRig : IDisposable
     public RankRig()
     {
         Driver = new GameDriver();
-        GameServices.Install(new GameServices { Host = Driver.Host, Prefs = Driver.Prefs, Files = Driver.Files });
-        SingletonHost.Install(Driver.Host);
-        Driver.Root.Add(new Node("UIManager", Design.Width, Design.Height) { Position = Design.Center }).AddComponent(new UIManager());
+        GameComposition.Install(Driver.Host, Driver.Prefs, Driver.Files).AddWindows(Driver.Root);
         Driver.RunFrames(1);
         UIManager.Instance!.Init();
         // Nothing listens there: requests fail at once and are only counted.
