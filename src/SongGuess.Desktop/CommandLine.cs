@@ -22,6 +22,8 @@ public sealed record CommandLine
     public int? Autoplay { get; init; }
     /// <summary>Share of right answers in an unattended run, 0..1.</summary>
     public double Accuracy { get; init; } = 1.0;
+    /// <summary>Measure every frame and print the figures at quit.</summary>
+    public bool FrameStats { get; init; }
     /// <summary>Contact no server at all.</summary>
     public bool Offline { get; init; }
     /// <summary>Base URL of external servers; the local server is then not started.</summary>
@@ -50,6 +52,8 @@ public sealed record CommandLine
           --autoplay N            play N levels unattended, print a one-line JSON summary and quit
           --accuracy P            share of right answers when playing unattended, 0 to 1 (default 1)
           --offline               contact no server at all
+          --frame-stats           at quit, print frame time and CPU per frame (median, p95, worst),
+                                  bytes allocated per frame and peak memory
           --servers URL           use the servers at URL instead of starting the local one
           --goto SCREEN           drive the game to a screen: launcher, policy, main, level, hint, countdown, win, fail, tips, settings or rank
           --scene NAME            a demonstration scene instead of the game: gallery, plugins,
@@ -131,6 +135,10 @@ public sealed record CommandLine
                 case "--accuracy":
                     if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double p) || !(p >= 0 && p <= 1)) { error = "--accuracy needs a share from 0 to 1"; return null; }
                     c = c with { Accuracy = p };
+                    break;
+                case "--frame-stats":
+                    if (inline is not null) { error = "--frame-stats takes no value"; return null; }
+                    c = c with { FrameStats = true };
                     break;
                 case "--offline":
                     if (inline is not null) { error = "--offline takes no value"; return null; }

@@ -66,6 +66,7 @@ public static class DesktopApp
         var run = BuildScene(options, host, files, preferences, log);
         while (!stop.Requested)
         {
+            run.Stats?.Mark();
             host.Frame(HeadlessFrame);
             host.Draw(NullRenderer.Instance);
             if (options.QuitAfter is double q && host.Time.UnscaledTime >= q - 1e-9) break;
@@ -104,6 +105,7 @@ public static class DesktopApp
         while (!stop.Requested && !window.ShouldClose)
         {
             // A long stall (window dragged, machine busy) must not fling tweens and steps ahead.
+            run.Stats?.Mark();
             float dt = Math.Clamp(window.FrameTime, 0f, 0.1f);
             input.Poll(host.Input, window.Letterbox);
             host.Frame(dt);
@@ -131,7 +133,7 @@ public static class DesktopApp
         if (options.Scene is { } scene)
         {
             Platform.DemoScenes.Build(scene, host, files, preferences, log);
-            return new GameRun(null, log);
+            return new GameRun(null, log, options.FrameStats);
         }
         Platform.DesktopPlatform.Install(files, preferences, log, host);
         // The platform has just read the packaged settings; the server choice uses the same copy.
@@ -140,16 +142,19 @@ public static class DesktopApp
         if (options.Headless) servers?.WaitForLocal();
         if (options.Goto is { } screen) host.Root.Add(new Node(nameof(ScreenTour))).AddComponent(new ScreenTour { Screen = screen });
         var player = options.Autoplay is int levels ? AutoPlayer.Attach(host, levels, (float)options.Accuracy) : null;
-        return new GameRun(player, log);
+        return new GameRun(player, log, options.FrameStats);
     }
 
     /// <summary>One run of the game: at its end the clip cache is tidied and an unattended run prints its summary.</summary>
-    sealed class GameRun(AutoPlayer? player, Logger log)
+    sealed class GameRun(AutoPlayer? player, Logger log, bool printFrameStats)
     {
         public const string FirstClipLine = "First clip playing:";
         bool firstClipSeen;
 
         public AutoPlayer? Player => player;
+
+        /// <summary>Each frame's cost, kept for --frame-stats and for the unattended player's summary.</summary>
+        public FrameStats? Stats { get; } = printFrameStats || player is not null ? new FrameStats() : null;
 
         /// <summary>Notes once how long the player waited for the first level's clip (the start-up figure).</summary>
         public void AfterFrame(GameHost host)
@@ -163,6 +168,8 @@ public static class DesktopApp
 
         public int End()
         {
+            var frames = Stats?.Report();
+            if (printFrameStats && frames is not null) log.Info(frames.Line);
             GameServerStart.StopCurrent();
             if (SongGuess.Game.Song.SongDataManager.IsInstantiated())
             {
@@ -170,7 +177,7 @@ public static class DesktopApp
                 catch (AggregateException e) { log.Warning("Clip cache clean-up at exit failed: " + e.InnerException?.Message); }
             }
             if (player is null) return 0;
-            var summary = player.Summary();
+            var summary = player.Summary() with { FrameStats = frames };
             Console.Out.WriteLine(summary.ToJson());
             Console.Out.Flush();
             return player.Finished && player.StopReason is null ? 0 : 3;

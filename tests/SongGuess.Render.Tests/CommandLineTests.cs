@@ -22,6 +22,7 @@ public class CommandLineTests
             CommandLine.Parse(["--headless", "--autoplay", "5", "--accuracy=0.75", "--offline"], out _));
         Assert.Equal(1.0, CommandLine.Parse(["--autoplay", "3"], out _)!.Accuracy);
         Assert.Equal("tips", CommandLine.Parse(["--goto", "tips"], out _)!.Goto);
+        Assert.True(CommandLine.Parse(["--frame-stats"], out _)!.FrameStats);
     }
 
     [Theory]
@@ -40,6 +41,7 @@ public class CommandLineTests
     [InlineData("--accuracy needs a share from 0 to 1", "--accuracy", "1.5")]
     [InlineData("--accuracy needs a share from 0 to 1", "--accuracy", "NaN")]
     [InlineData("--offline takes no value", "--offline=yes")]
+    [InlineData("--frame-stats takes no value", "--frame-stats=on")]
     [InlineData("--goto takes one of: launcher, policy, main, level, hint, countdown, win, fail, tips, settings, rank", "--goto", "shop")]
     [InlineData("--goto cannot be combined with --autoplay", "--goto", "main", "--autoplay", "2")]
     [InlineData("cannot be combined with --autoplay or --goto", "--scene", "gallery", "--autoplay", "2")]

@@ -34,10 +34,19 @@ public sealed class GameRunTests : IDisposable
         Assert.All(s.GetProperty("clipSources").EnumerateArray(), c => Assert.Equal("builtin", c.GetProperty("source").GetString()));
         Assert.Contains("First clip playing:", first.Stdout);
 
-        var second = DesktopProcess.Run(["--headless", "--autoplay", "1", "--offline", "--data-dir", data], timeoutSeconds: 90);
+        // The summary carries the frames' figures; asked for, they are also printed at quit.
+        var frames = s.GetProperty("frameStats");
+        Assert.True(frames.GetProperty("frames").GetInt32() > 100, frames.ToString());
+        var frameMs = frames.GetProperty("frameMs");
+        Assert.InRange(frameMs.GetProperty("median").GetDouble(), double.Epsilon, frameMs.GetProperty("worst").GetDouble());
+        Assert.True(frames.GetProperty("peakMemoryMiB").GetDouble() > 10, frames.ToString());
+        Assert.DoesNotContain("Frame stats:", first.Stdout);
+
+        var second = DesktopProcess.Run(["--headless", "--autoplay", "1", "--offline", "--frame-stats", "--data-dir", data], timeoutSeconds: 90);
         Assert.True(second.ExitCode == 0, second.ToString());
         var clip = Assert.Single(Summary(second).GetProperty("clipSources").EnumerateArray());
         Assert.Equal(6, clip.GetProperty("level").GetInt32());
+        Assert.Matches(@"Frame stats: \d+ frames; frame time median [\d.]+ ms, p95 [\d.]+ ms, worst [\d.]+ ms; CPU per frame median .* peak memory [\d.]+ MiB", second.Stdout);
     }
 
     PngImage Shoot(string name, string[] args, double at) =>

@@ -338,6 +338,9 @@ public sealed record PlaySummary
     public int CoinsSpent { get; init; }
     /// <summary>Ads played, by placement.</summary>
     public Dictionary<string, int> Ads { get; init; } = new();
+    /// <summary>What the run's frames cost (time, CPU, allocations, peak memory); the desktop fills it in.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public SongGuess.Engine.Core.FrameStatsReport? FrameStats { get; init; }
     /// <summary>Why the run ended before its levels were played; absent when they all were.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? Stopped { get; init; }
