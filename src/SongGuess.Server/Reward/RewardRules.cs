@@ -31,7 +31,7 @@ internal static class DoubleTypes
 /// What the reward server pays and when, from its settings and the player's counters. Each rule
 /// is a decision over one player inside the claim's transaction; nothing here touches storage.
 /// </summary>
-internal sealed class RewardRules(RewardSettings settings, TimeProvider clock, long seed)
+internal sealed partial class RewardRules(RewardSettings settings, TimeProvider clock, long seed)
 {
     readonly RewardJson json = RewardProtocol.Json;
 
@@ -83,7 +83,7 @@ internal sealed class RewardRules(RewardSettings settings, TimeProvider clock, l
 
     int StepLength(RewardState s) => settings.cashChance[Math.Min(s.ChanceStep, settings.cashChance.Count - 1)].needPassCount;
 
-    int WheelSecondsLeft(RewardState s) => s.WheelOpenMs == 0 ? 0 : SecondsLeft(s.WheelOpenMs + settings.exchangeCashTime * 60_000L);
+    int WheelSecondsLeft(RewardState s) => s.WheelOpenMs == 0 || s.WheelDrawnMs == s.WheelOpenMs ? 0 : SecondsLeft(s.WheelOpenMs + settings.exchangeCashTime * 60_000L);
 
     int SecondsLeft(long untilMs) => (int)Math.Max(0, (untilMs - NowMs + 999) / 1000);
 

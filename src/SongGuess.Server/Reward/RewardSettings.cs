@@ -122,6 +122,8 @@ internal sealed class RewardSettings
     /// <summary>Minutes a withdrawal wheel or chance stays open.</summary>
     public int exchangeCashTime { get; set; } = 30;
     public int drawsPerDay { get; set; } = 20;
+    /// <summary>Every so many lottery draws the reply asks for a rewarded video; 0 never.</summary>
+    public int drawRewardedAdEvery { get; set; } = 3;
     public int maxRecords { get; set; } = 200;
 
     public LevelPassSetting levelPass { get; set; } = new();
@@ -291,7 +293,7 @@ internal sealed class RewardSettings
         openIdSalt ??= "";
         Need(perClockNeedPass >= 1, "perClockNeedPass must be at least 1");
         Need(exchangeCashTime >= 1, "exchangeCashTime must be at least 1 minute");
-        Need(drawsPerDay >= 0, "drawsPerDay must be 0 or more");
+        Need(drawsPerDay >= 0 && drawRewardedAdEvery >= 0, "drawsPerDay and drawRewardedAdEvery must be 0 or more");
         Need(maxRecords >= 1, "maxRecords must be at least 1");
         Need(levelPass is not null, "levelPass is missing");
         if (levelPass is not null)

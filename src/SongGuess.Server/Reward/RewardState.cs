@@ -43,6 +43,8 @@ internal sealed class RewardState
     public int ChanceStep { get; set; }
     public int NeedPass { get; set; } = -1;
     public long WheelOpenMs { get; set; }
+    /// <summary>The opening of the wheel last drawn; equal to WheelOpenMs once this wheel is used.</summary>
+    public long WheelDrawnMs { get; set; }
     public int TotalCashDraw { get; set; }
     public long LastCashDrawMs { get; set; }
     public long ChanceStartMs { get; set; }
