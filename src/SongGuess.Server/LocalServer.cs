@@ -83,6 +83,8 @@ public sealed class LocalServer : IAsyncDisposable
             SongProtocol.Map(app, server, catalogue, clips);
             ConfigProtocol.Map(app, server);
             RewardProtocol.Map(app, server, rewardSettings);
+            Reports.ReportProtocol.Map(app, server);
+            Reports.AdminPage.Map(app, server);
 
             await app.StartAsync(ct);
 

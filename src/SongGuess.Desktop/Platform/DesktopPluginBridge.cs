@@ -17,6 +17,9 @@ public sealed class DesktopPluginBridge : IPluginBridge
 {
     public const string ThinkingDataFile = "ThinkingData.jsonl";
     public const string RangersAppLogFile = "RangersAppLog.jsonl";
+    public const string TalkingDataFile = "TalkingData.jsonl";
+    public const string AppsFlyerFile = "AppsFlyer.jsonl";
+    public const string TrackingIOFile = "TrackingIO.jsonl";
     /// <summary>Where the plug-in's own analytics events go in the game.</summary>
     public const string TrackingObject = "DataTrackingManager";
     public const string TrackingMethod = "NativeTrackEvent";
@@ -43,6 +46,9 @@ public sealed class DesktopPluginBridge : IPluginBridge
         clock ??= TimeProvider.System;
         ThinkingData = new PluginRecorder(Path.Combine(dataFolder, ThinkingDataFile), clock);
         RangersAppLog = new PluginRecorder(Path.Combine(dataFolder, RangersAppLogFile), clock);
+        TalkingData = new PluginRecorder(Path.Combine(dataFolder, TalkingDataFile), clock);
+        AppsFlyer = new PluginRecorder(Path.Combine(dataFolder, AppsFlyerFile), clock);
+        TrackingIO = new PluginRecorder(Path.Combine(dataFolder, TrackingIOFile), clock);
         WeChat = new DesktopWeChat(callbacks, () => this.ui, this.machine, this.log);
         SystemInfo = new DeviceSystemInfo(MachineIdentity.DeviceModel(), RuntimeInformation.OSDescription, this.machine.DeviceUniqueIdentifier);
         activity = new PluginMethods("host activity")
@@ -54,6 +60,9 @@ public sealed class DesktopPluginBridge : IPluginBridge
     public DesktopWeChat WeChat { get; }
     public PluginRecorder ThinkingData { get; }
     public PluginRecorder RangersAppLog { get; }
+    public PluginRecorder TalkingData { get; }
+    public PluginRecorder AppsFlyer { get; }
+    public PluginRecorder TrackingIO { get; }
     public ApplicationStateListener? StateListener { get; private set; }
     public IPluginUi Ui => ui;
 
@@ -168,6 +177,29 @@ public sealed class DesktopPluginBridge : IPluginBridge
             {
                 RangersAppLog.Record("setEnablePlay", ("enabled", a.Bool(0)));
             });
+
+        RegisterOutsideSdks();
+    }
+
+    // The services whose phone builds carry their own client library: each call is one line.
+    void RegisterOutsideSdks()
+    {
+        Add(PluginClasses.TalkingDataSdk)
+            .On("SetLogEnabled", 1, a => TalkingData.Record("SetLogEnabled", ("enabled", a.Bool(0))))
+            .On("SessionStarted", 2, a => TalkingData.Record("SessionStarted", ("key", a.Text(0)), ("channel", a.Text(1))))
+            .On("SetExceptionReportEnabled", 1, a => TalkingData.Record("SetExceptionReportEnabled", ("enabled", a.Bool(0))))
+            .On("TrackEvent", 1, a => TalkingData.Record("TrackEvent", ("event", a.Text(0))))
+            .On("TrackEventWithParameters", 3, a =>
+                TalkingData.Record("TrackEventWithParameters", ("event", a.Text(0)), ("label", a.Text(1)), ("parameters", a[2])))
+            .On("SessionStoped", 0, a => TalkingData.Record("SessionStoped"));
+        Add(PluginClasses.AppsFlyerSdk)
+            .On("setAppsFlyerKey", 1, a => AppsFlyer.Record("setAppsFlyerKey", ("key", a.Text(0))))
+            .On("setAppID", 1, a => AppsFlyer.Record("setAppID", ("appId", a.Text(0))))
+            .On("init", 2, a => AppsFlyer.Record("init", ("key", a.Text(0)), ("callbackObject", a.Text(1))))
+            .On("trackRichEvent", 2, a => AppsFlyer.Record("trackRichEvent", ("event", a.Text(0)), ("parameters", a[1])));
+        Add(PluginClasses.TrackingIOSdk)
+            .On("init", 2, a => TrackingIO.Record("init", ("appKey", a.Text(0)), ("channel", a.Text(1))))
+            .On("register", 2, a => TrackingIO.Record("register", ("account", a.Text(0)), ("account2", a.Text(1))));
     }
 
     PluginMethods Add(string className)

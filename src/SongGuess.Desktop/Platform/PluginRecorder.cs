@@ -56,6 +56,15 @@ public sealed class PluginRecorder(string path, TimeProvider clock)
             case string s when LooksLikeJson(s) && TryParse(s) is { } doc:
                 using (doc) doc.RootElement.WriteTo(w);
                 break;
+            case System.Collections.IDictionary map:
+                w.WriteStartObject();
+                foreach (System.Collections.DictionaryEntry entry in map)
+                {
+                    w.WritePropertyName(entry.Key.ToString() ?? "");
+                    WriteValue(w, entry.Value);
+                }
+                w.WriteEndObject();
+                break;
             default: w.WriteStringValue(value.ToString()); break;
         }
     }

@@ -67,6 +67,8 @@ public sealed class StandInAdOverlay : Component
         Played[where] = Played.GetValueOrDefault(where) + 1;
         Showing = kind;
         Host?.Log.Info($"[stand-in] ad {kind} at {where}");
+        Analytics.DataTrackingManager.Instance.trackEvent(kind == Kind.Reward ? "DebugReward" : "DebugInterstitial",
+            new Dictionary<string, string> { ["position"] = where });
         Node.SetAsLastSibling();
         Node.SetActive(true);
         GameplayConstants.AVAudioSession(false);

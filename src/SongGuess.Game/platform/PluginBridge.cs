@@ -10,6 +10,10 @@ public static class PluginClasses
     public const string MyApplication = "cn.vesko.game.android.MyApplication";
     public const string ThinkingDataPlugin = "cn.vesko.plugin.ThinkingDataPlugin";
     public const string RangersAppLogPlugin = "cn.vesko.plugin.RangersAppLogPlugin";
+    /// <summary>The outside services that have their own client libraries on the phone.</summary>
+    public const string TalkingDataSdk = "sdk.TalkingData";
+    public const string AppsFlyerSdk = "sdk.AppsFlyer";
+    public const string TrackingIOSdk = "sdk.TrackingIO";
     public const string ApplicationStateListener = "cn.vesko.game.android.ApplicationStateListener";
 
     /// <summary>The static call every plug-in class offers for its one instance.</summary>

@@ -70,6 +70,8 @@ public sealed class GameComposition
     // One line per manager of the run, made with what it needs: Register(new XManager(Host, Prefs, Clock, Log));
     void InstallManagers()
     {
+        // The own tracker (and through it the fan-out) and the error reports start before the first screen.
+        Analytics.VeskoDataTracker.AppStart(Host);
     }
 
     // ---- the main scene's pieces ----

@@ -299,6 +299,7 @@ public sealed class Main : SceneSingleton<Main>
         isInit = true;
         syncLogin?.Stop();
         GameplayConstants.PlayId = reply.userID;
+        Analytics.DataTrackingManager.Instance.login();
         currentSongType = ValidSongType(reply.currentSongType, "the login reply");
         GameplayConstants.changeSongType = currentSongType;
         SongDataManager.Instance.Init();

@@ -39,6 +39,7 @@ internal sealed class ServerDatabase
         CREATE INDEX weekly_by_gain ON weekly_levels (week_start, gained DESC, level_at, player_id);
         """,
         Reward.RewardStore.Migration,
+        Reports.ReportStore.Migration,
     ];
 
     readonly string connectionString;

@@ -72,6 +72,27 @@ internal static class Wire
         }
     }
 
+    /// <summary>A raw body, with the same size limit as a record.</summary>
+    public static async Task<byte[]> ReadBytesAsync(HttpContext ctx, string what)
+    {
+        if (ctx.Request.ContentLength is > MaxBodyBytes)
+            throw ApiError.TooLarge($"request body is over {MaxBodyBytes} bytes");
+        var buffer = ArrayPool<byte>.Shared.Rent(MaxBodyBytes + 1);
+        try
+        {
+            var length = await ReadUpToAsync(ctx, buffer, MaxBodyBytes + 1);
+            if (length > MaxBodyBytes)
+                throw ApiError.TooLarge($"request body is over {MaxBodyBytes} bytes");
+            if (length == 0)
+                throw ApiError.BadRequest($"empty request body, expected {what}");
+            return buffer.AsSpan(0, length).ToArray();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
     static async Task<int> ReadUpToAsync(HttpContext ctx, byte[] buffer, int limit)
     {
         var total = 0;

@@ -104,8 +104,8 @@ public class SettlementTests
             Assert.Equal(31, game.Main.reallevelId);
             Assert.False(game.IsOpen(WindowType.GameFailWindow));
             // The event names the level moved on to, like the one sent when a level loads.
-            Assert.Contains(game.Driver.Log.Messages(), m => m.Contains("trackEvent Level levelId=31"));
-            Assert.DoesNotContain(game.Driver.Log.Messages(), m => m.Contains("trackEvent Level levelId=30"));
+            Assert.Contains(game.Driver.Log.Messages(), m => m.Contains("trackEvent:Level, jsonParams:{\"levelId\": \"31\"}"));
+            Assert.DoesNotContain(game.Driver.Log.Messages(), m => m.Contains("trackEvent:Level, jsonParams:{\"levelId\": \"30\"}"));
         }
     }
 
@@ -119,10 +119,10 @@ public class SettlementTests
         game.Driver.Click("nextBtn");
         Assert.True(game.AdShowing);
         Assert.Equal(12, game.Main.reallevelId);
-        Assert.Contains(game.Driver.Log.Messages(), m => m.Contains("trackEvent Level levelId=13"));
+        Assert.Contains(game.Driver.Log.Messages(), m => m.Contains("trackEvent:Level, jsonParams:{\"levelId\": \"13\"}"));
         game.WatchAd();
         Assert.Equal(13, game.Main.reallevelId);
-        Assert.DoesNotContain(game.Driver.Log.Messages(), m => m.Contains("trackEvent Level levelId=12"));
+        Assert.DoesNotContain(game.Driver.Log.Messages(), m => m.Contains("trackEvent:Level, jsonParams:{\"levelId\": \"12\"}"));
     }
 
     [Fact]

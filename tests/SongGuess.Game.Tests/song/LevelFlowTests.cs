@@ -69,7 +69,7 @@ public sealed class LevelFlowTests
         game.Driver.Advance(1.05);
         Assert.False(game.Songs.audio.IsPlaying);
         Assert.Equal("回答正确", game.Driver.Text("Describe"));
-        Assert.Contains(game.Driver.Log.Messages(), m => m.Contains("trackEvent SongLevel_Win"));
+        Assert.Contains(game.Driver.Log.Messages(), m => m.Contains("trackEvent:SongLevel_Win, jsonParams:"));
         Assert.False(game.WindowShown(WindowType.GameWinWindow));
 
         game.Driver.Advance(1.85);
@@ -89,7 +89,7 @@ public sealed class LevelFlowTests
 
         game.Pick(wrong);
         game.Driver.Advance(3.05);
-        Assert.Contains(game.Driver.Log.Messages(), m => m.Contains("trackEvent SongLevel_Fail"));
+        Assert.Contains(game.Driver.Log.Messages(), m => m.Contains("trackEvent:SongLevel_Fail, jsonParams:"));
         Assert.Equal(lives, game.Lives);
 
         game.Driver.Advance(0.3);
@@ -132,7 +132,7 @@ public sealed class LevelFlowTests
         Assert.Equal(endOnRight, game.WindowShown(WindowType.GameWinWindow));
         Assert.Equal(!endOnRight, game.WindowShown(WindowType.GameFailWindow));
         Assert.Equal(endOnRight ? lives : lives - 1, game.Lives);
-        Assert.Single(game.Driver.Log.Messages(), m => m.Contains("trackEvent Chose"));
+        Assert.Single(game.Driver.Log.Messages(), m => m.Contains("trackEvent:Chose, jsonParams:"));
     }
 
     [Fact]

@@ -379,7 +379,7 @@ public sealed class SongPoolTests
         Assert.Equal(3, rig.Main.currentSongType);
         Assert.False(rig.Pool.HasSong());
         Assert.All(rig.Sent, r => Assert.Equal(3, r.type));
-        Assert.True(rig.Driver.Log.Contains("trackEvent Change_Song_Type currentSongType=3"));
+        Assert.True(rig.Driver.Log.Contains("trackEvent:Change_Song_Type, jsonParams:{\"currentSongType\": \"3\"}"));
     }
 
     [Fact]
