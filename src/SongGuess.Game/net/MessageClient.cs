@@ -83,8 +83,7 @@ public abstract class MessageClient<TMessage, TBuffer>
     object Parse(string type, string body)
     {
         var cls = findClass(type) ?? throw new InvalidOperationException("no class named " + type);
-        return JsonSerializer.Deserialize(body, cls, NetJson.Reader)
-            ?? throw new JsonException("reply of " + type + " is null");
+        return LenientJson.Read(body, cls, NetJson.Reader, misfit => Log.Warning(type + " member " + misfit));
     }
 
     /// <summary>Screens a body before parsing (empty bodies, server tips); false drops it.</summary>

@@ -43,6 +43,9 @@ public abstract class NetworkManagerBase<TMessage, TBuffer>
     /// </summary>
     public TimeSpan RequestTimeout { get; set; } = DefaultRequestTimeout;
 
+    /// <summary>A reply longer than this is a failed request; see <see cref="BoundedBody"/>.</summary>
+    public long MaxReplyBytes { get; set; } = BoundedBody.MaxReplyBytes;
+
     public bool Initialized => messsageBuffer is not null;
 
     public NetServices Services => services;
@@ -129,12 +132,14 @@ public abstract class NetworkManagerBase<TMessage, TBuffer>
             try
             {
                 using var response = await services.Http
-                    .SendAsync(message, HttpCompletionOption.ResponseContentRead, limit.Token)
+                    .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token)
                     .ConfigureAwait(false);
-                var body = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
-                outcome = response.IsSuccessStatusCode
-                    ? Outcome.Received(body)
-                    : Outcome.Failed(DescribeStatus(response, body));
+                // Redirects are followed by the client; what is left below 400 is an answer.
+                var failed = (int)response.StatusCode >= 400;
+                var body = failed
+                    ? await ReadExcerpt(response.Content, limit.Token).ConfigureAwait(false)
+                    : await BoundedBody.ReadAsync(response.Content, MaxReplyBytes, limit.Token).ConfigureAwait(false);
+                outcome = failed ? Outcome.Failed(DescribeStatus(response, body)) : Outcome.Received(body);
             }
             catch (OperationCanceledException) when (limit.IsCancellationRequested)
             {
@@ -150,6 +155,12 @@ public abstract class NetworkManagerBase<TMessage, TBuffer>
             message.Dispose();
         }
         Complete(request, type, outcome);
+    }
+
+    static async Task<byte[]> ReadExcerpt(HttpContent content, CancellationToken ct)
+    {
+        try { return await BoundedBody.ReadAsync(content, 4096, ct).ConfigureAwait(false); }
+        catch (BodyTooLargeException) { return []; }
     }
 
     static string DescribeStatus(HttpResponseMessage response, byte[] body)

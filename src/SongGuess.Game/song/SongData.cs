@@ -20,9 +20,10 @@ public sealed class SongLevelData
             problem = $"level {passID} has {names?.Length ?? 0} titles, {buttons} are needed";
             return false;
         }
-        if (index < 0 || index >= names.Length)
+        // Only the first titles are drawn on buttons: a right answer past them could never be picked.
+        if (index < 0 || index >= buttons)
         {
-            problem = $"level {passID} names answer {index}, which is not among its {names.Length} titles";
+            problem = $"level {passID} names answer {index}, which is not on one of its {buttons} buttons";
             return false;
         }
         problem = "";

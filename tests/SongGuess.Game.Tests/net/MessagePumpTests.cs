@@ -66,7 +66,7 @@ public class MessagePumpTests
         var seen = new List<string>();
         stack.Register(Echo, r => seen.Add(((GCData_NetTest_Echo)r).text));
         stack.Enqueue(Echo, """{"text": """);
-        stack.Enqueue(Echo, """{"count":"three"}""");
+        stack.Enqueue(Echo, "[1, 2]");
         stack.Enqueue(Echo, "null");
         stack.Enqueue("GCData_NetTest_NoSuchClass", """{"text":"x"}""");
         stack.Enqueue(Echo, """{"text":"fine"}""");
@@ -79,6 +79,47 @@ public class MessagePumpTests
         var failureLine = name == "reward" ? "捕获到消息错误,类型为:" : "Error Null";
         Assert.Equal(4, stack.Rig.Lines.Messages().Count(m => m.StartsWith(failureLine, StringComparison.Ordinal)));
         Assert.Contains(stack.Rig.Lines.Messages(), m => m.Contains("GCData_NetTest_NoSuchClass", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string, int> OddMembers => new()
+    {
+        { "null for a number", """{"text":"kept","count":null}""", 0 },
+        { "number as text", """{"text":"kept","count":"7"}""", 0 },
+        { "5.0 for an integer", """{"text":"kept","count":5.0}""", 0 },
+        { "integer out of range", """{"text":"kept","count":4294967296}""", 0 },
+        { "byte-order mark", "\uFEFF" + """{"text":"kept","count":7}""", 7 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddMembers))]
+    public void A_member_that_does_not_fit_keeps_its_default_and_the_rest_of_the_reply_arrives(string why, string body, int count)
+    {
+        foreach (var name in new[] { "song", "wheel", "reward" })
+        {
+            var stack = Stack.Of(name);
+            GCData_NetTest_Echo? got = null;
+            stack.Register(Echo, r => got = (GCData_NetTest_Echo)r);
+            stack.Enqueue(Echo, body);
+            stack.Update();
+
+            Assert.True(got is not null, why + " on " + name);
+            Assert.Equal(("kept", count), (got!.text, got.count));
+            var misfits = stack.Rig.Lines.Messages().Where(m => m.Contains("member count", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(count == 0 ? 1 : 0, misfits.Length);
+        }
+    }
+
+    [Fact]
+    public void A_song_reply_with_an_odd_member_in_a_list_item_keeps_the_other_items()
+    {
+        var stack = Stack.Of("song");
+        GCData_NetTest_List? got = null;
+        stack.Register("GCData_NetTest_List", r => got = (GCData_NetTest_List)r);
+        stack.Enqueue("GCData_NetTest_List", """{"names":["a",5,"c"],"items":[{"value":1},{"value":"x"},{"value":3}]}""");
+        stack.Update();
+
+        Assert.Equal(["a", "c"], got!.names);
+        Assert.Equal([1, 0, 3], got.items.Select(i => i.value));
     }
 
     public static TheoryData<string, string, string?> TipBodies => new()

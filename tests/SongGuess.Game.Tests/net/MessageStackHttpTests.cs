@@ -168,12 +168,85 @@ public class MessageStackHttpTests
     }
 
     [Fact]
-    public void Requests_have_a_five_second_limit_whatever_the_caller_asks()
+    public async Task A_server_that_never_answers_fails_the_request_after_about_five_seconds()
     {
+        await using var server = await LoopbackServer.Start(ctx => Task.Delay(TimeSpan.FromSeconds(30), ctx.RequestAborted));
         var rig = new NetRig();
-        Assert.Equal(TimeSpan.FromSeconds(5), new NetworkManager(rig.Services).RequestTimeout);
-        Assert.Equal(TimeSpan.FromSeconds(5), new RedPacketNetworkManager<object>(rig.Services).RequestTimeout);
-        Assert.Equal(TimeSpan.FromSeconds(5), new PhoneWheelBaseNetworkManager(rig.Services).RequestTimeout);
+        var client = rig.Song(server.BaseUrl);
+        var errors = 0;
+        client.Network.errorHandlerAction += () => errors++;
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The caller's own limit is ignored.
+        await client.Network.SendMessage(server.BaseUrl + "/nettest/echo", "GCData_NetTest_Echo", [], timeout: 500);
+        var waited = clock.Elapsed;
+        client.Update();
+
+        Assert.InRange(waited.TotalSeconds, 4.8, 8);
+        Assert.Equal(1, errors);
+        Assert.False(client.Network.HasBufferedMessage());
+    }
+
+    public static TheoryData<string, bool> Statuses => new()
+    {
+        { "redirect", true },
+        { "300 not followed", true },
+        { "404", false },
+        { "over the size limit", false },
+        { "announced over the size limit", false },
+        { "packed bomb", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Statuses))]
+    public async Task Redirects_are_followed_only_400_and_up_fails_and_oversized_answers_fail(string answer, bool delivered)
+    {
+        const string reply = """{"text":"here","count":1}""";
+        await using var server = await LoopbackServer.Start(async ctx =>
+        {
+            switch (answer)
+            {
+                case "redirect" when ctx.Request.Path == "/nettest/echo":
+                    ctx.Response.Redirect("/moved/echo", permanent: false, preserveMethod: true);
+                    return;
+                case "300 not followed":
+                    ctx.Response.StatusCode = 300;
+                    break;
+                case "404":
+                    ctx.Response.StatusCode = 404;
+                    break;
+                case "over the size limit":
+                    await ctx.Response.WriteAsync(reply + new string(' ', 5000));
+                    return;
+                case "announced over the size limit":
+                    ctx.Response.ContentLength = 1L << 33;
+                    await ctx.Response.WriteAsync(reply);
+                    ctx.Abort();
+                    return;
+                case "packed bomb":
+                    ctx.Response.Headers.ContentEncoding = "gzip";
+                    using (var packed = new System.IO.Compression.GZipStream(ctx.Response.Body, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+                    {
+                        var zeros = new byte[64 * 1024];
+                        for (var i = 0; i < 16; i++) await packed.WriteAsync(zeros);
+                    }
+                    return;
+            }
+            await ctx.Response.WriteAsync(reply);
+        });
+        var rig = new NetRig(NetServices.CreateHttpClient());
+        var client = rig.Song(server.BaseUrl);
+        client.Network.MaxReplyBytes = 1000;
+        var errors = 0;
+        client.Network.errorHandlerAction += () => errors++;
+        var handled = 0;
+        client.Handlers.AddHandler<GCData_NetTest_Echo>("GCData_NetTest_Echo", r => handled += r.count);
+
+        await client.SendMessageAsync(client.Url, new CGData_NetTest_Echo()).Exchange;
+        client.Update();
+        client.Update();
+
+        Assert.Equal(delivered ? (1, 0) : (0, 1), (handled, errors));
     }
 
     [Fact]

@@ -39,6 +39,12 @@ public class GCData_NetTest_Other
     public int value;
 }
 
+public class GCData_NetTest_List
+{
+    public string[] names = [];
+    public List<GCData_NetTest_Other> items = new();
+}
+
 public class PhoneWheelCGData_NetTest_Ping
 {
     public long userID;

@@ -313,14 +313,16 @@ public sealed class LevelFlowTests
     }
 
     [Theory]
-    [InlineData(3)]
-    [InlineData(-1)]
-    public void A_server_level_whose_right_answer_is_not_among_its_titles_is_treated_as_missing(int index)
+    [InlineData(3, 3)]
+    [InlineData(3, -1)]
+    [InlineData(4, 3)] // a fourth title is on no button
+    public void A_server_level_whose_right_answer_is_on_no_button_is_treated_as_missing(int titles, int index)
     {
         using var game = new LevelFixture();
         game.Driver.ExpectError(SongManager.LevelDataErrorLog);
         GameplayConstants.Release = true;
-        SongPoolManager.Instance.SongLevelQueue.Add(new SongLevelData { passID = 1, names = ["吻别", "大海", "朋友"], index = index });
+        string[] names = ["吻别", "大海", "朋友", "童话"];
+        SongPoolManager.Instance.SongLevelQueue.Add(new SongLevelData { passID = 1, names = names[..titles], index = index });
 
         game.Songs.LoadLevel(1, true);
         Assert.Contains(game.Driver.Log.Messages(LogLevel.Warning), m => m.Contains($"names answer {index}"));
