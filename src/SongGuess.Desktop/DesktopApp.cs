@@ -64,6 +64,7 @@ public static class DesktopApp
             Files = files,
         });
         var run = BuildScene(options, host, files, preferences, log);
+        var frameClock = System.Diagnostics.Stopwatch.StartNew();
         while (!stop.Requested)
         {
             run.Stats?.Mark();
@@ -72,9 +73,22 @@ public static class DesktopApp
             if (options.QuitAfter is double q && host.Time.UnscaledTime >= q - 1e-9) break;
             run.AfterFrame(host);
             if (run.Player is { Finished: true }) break;
+            KeepToRealTimeWhileWaiting(frameClock);
         }
         log.Info($"SongGuess quits after {host.Time.UnscaledTime:0.##} s of game time ({host.Time.FrameCount} frames)");
         return run.End();
+    }
+
+    // The game's timers (retries, re-sends) run on game time: racing ahead while a server is slow
+    // or away would ask it far more often than a windowed game does.
+    static void KeepToRealTimeWhileWaiting(System.Diagnostics.Stopwatch frameClock)
+    {
+        if (Game.Net.NetActivity.Waiting)
+        {
+            var left = TimeSpan.FromSeconds(HeadlessFrame) - frameClock.Elapsed;
+            if (left > TimeSpan.Zero) Thread.Sleep(left);
+        }
+        frameClock.Restart();
     }
 
     static int RunWindowed(CommandLine options, FileRoots files, IPreferences preferences, Logger log, StopSignal stop)

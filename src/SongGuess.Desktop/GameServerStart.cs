@@ -52,8 +52,7 @@ public sealed class GameServerStart
             var servers = GameServers.External(uri.ToString());
             GameServers.Install(servers);
             log.Info("Using the servers at " + uri + " (configuration " + servers.ConfigUrlPattern + ")");
-            // Headless, as below: the game's clock would run past a first, slow answer.
-            if (options.Headless) Probe(servers.ConfigUrlPattern, log).Wait(StartWait);
+            // Nothing is sent ahead: an operator's server gets only the requests the game makes.
             return current = new GameServerStart(null, log);
         }
         return current = StartLocal(files, log);
@@ -112,7 +111,10 @@ public sealed class GameServerStart
         try
         {
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            var url = string.Format(System.Globalization.CultureInfo.InvariantCulture, configUrlPattern, "probe", 0);
+            // The very request the game sends next, so the answer is one the server expects.
+            var version = Uri.EscapeDataString(PlatformServices.IsInstantiated() ? PlatformServices.Instance.Settings.AppVersion : "1.0.0");
+            var url = string.Format(System.Globalization.CultureInfo.InvariantCulture, configUrlPattern, version,
+                DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
             using var answer = await Game.Net.NetServices.SharedHttpClient.GetAsync(url, limit.Token);
             if (!answer.IsSuccessStatusCode) log.Warning($"The configuration server answers with HTTP {(int)answer.StatusCode}");
         }

@@ -40,6 +40,37 @@ public sealed class DesktopRunTests : IDisposable
     }
 
     [Fact]
+    public async Task A_configuration_server_that_answers_after_six_seconds_still_turns_release_mode_on()
+    {
+        await using var server = await ServerRig.StartAsync();
+        await using var proxy = await SlowProxy.StartAsync(server.BaseUrl,
+            path => path.StartsWith("/config/", StringComparison.Ordinal) ? TimeSpan.FromSeconds(6) : TimeSpan.Zero);
+        var summary = Run("--headless", "--autoplay", "2", "--data-dir", data, "--servers", proxy.BaseUrl);
+
+        Assert.True(summary.GetProperty("release").GetBoolean());
+        // Only the game's own configuration request: no warm-up of a made-up version.
+        Assert.DoesNotContain(proxy.Paths, p => p.Contains("probe", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Headless_against_a_failing_song_server_it_asks_no_more_often_than_a_window_would()
+    {
+        await using var server = await ServerRig.StartAsync();
+        await using var proxy = await SlowProxy.StartAsync(server.BaseUrl, _ => TimeSpan.Zero,
+            fails: path => path.StartsWith("/song/", StringComparison.Ordinal));
+        var psi = Start("--headless", "--autoplay", "3", "--data-dir", data, "--servers", proxy.BaseUrl);
+        using var p = Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        await Task.Delay(TimeSpan.FromSeconds(8));
+        p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+
+        // A window asks once at start-up and then every few seconds.
+        Assert.True(proxy.Count("/song/") is >= 1 and <= 20, string.Join(" ", proxy.Paths.GroupBy(x => x).Select(g => g.Key + "×" + g.Count())));
+    }
+
+    [Fact]
     public void Offline_it_plays_the_built_in_songs_and_starts_no_server()
     {
         var summary = Run("--headless", "--autoplay", "2", "--data-dir", data, "--offline");
@@ -52,12 +83,17 @@ public sealed class DesktopRunTests : IDisposable
     static string[] Sources(JsonElement summary) =>
         summary.GetProperty("clipSources").EnumerateArray().Select(c => c.GetProperty("source").GetString()!).ToArray();
 
-    static JsonElement Run(params string[] args)
+    static ProcessStartInfo Start(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SongGuess.Desktop.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        return psi;
+    }
+
+    static JsonElement Run(params string[] args)
+    {
+        using var p = Process.Start(Start(args))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000))

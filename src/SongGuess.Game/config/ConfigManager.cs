@@ -63,7 +63,11 @@ public sealed class ConfigManager<T> where T : class, IGameConfig, new()
     /// <summary>Seconds between background attempts at the server's document.</summary>
     public const float RemoteRetrySeconds = 1f;
 
-    public static readonly TimeSpan FetchTimeout = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// How long an answer on its way is waited for. Generous on purpose: a slow link that answers
+    /// in seconds still gets the server's document (the packaged one applies meanwhile).
+    /// </summary>
+    public static readonly TimeSpan FetchTimeout = TimeSpan.FromSeconds(60);
 
     public static ConfigManager<T> Instance => SingletonScope.Current.GetOrCreate(static () => new ConfigManager<T>());
 
@@ -294,13 +298,23 @@ public sealed class ConfigManager<T> where T : class, IGameConfig, new()
 
     static async Task<(string? Error, string Body)> DefaultFetch(string url, CancellationToken ct)
     {
+        var activity = NetActivity.Begin();
+        var result = await FetchOnce(url, ct).ConfigureAwait(false);
+        activity.End(result.Error is null);
+        return result;
+    }
+
+    static async Task<(string? Error, string Body)> FetchOnce(string url, CancellationToken ct)
+    {
         try
         {
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
             limit.CancelAfter(FetchTimeout);
-            using var response = await NetServices.SharedHttpClient.GetAsync(new Uri(url, UriKind.Absolute), limit.Token).ConfigureAwait(false);
-            var body = await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
-            return response.IsSuccessStatusCode ? (null, body) : ("HTTP " + (int)response.StatusCode + " " + response.ReasonPhrase, body);
+            using var response = await NetServices.SharedHttpClient
+                .GetAsync(new Uri(url, UriKind.Absolute), HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            if ((int)response.StatusCode >= 400) return ("HTTP " + (int)response.StatusCode + " " + response.ReasonPhrase, "");
+            var bytes = await BoundedBody.ReadAsync(response.Content, BoundedBody.MaxConfigBytes, limit.Token).ConfigureAwait(false);
+            return (null, Message.DefaultEncoding.GetString(bytes).TrimStart('\uFEFF'));
         }
         catch (OperationCanceledException)
         {

@@ -113,6 +113,7 @@ public sealed class GameConfigManager : SingletonComponent<GameConfigManager>
     /// <summary>Copies an applied entry into the game. Runs twice in a normal start, so everything here may repeat.</summary>
     public void LoadHandler(IdiomConfig config)
     {
+        ConfigRanges.Check(config, LocalEntry(), Log);
         GameplayConstants.Release = config.Release;
         GameplayConstants.MaxLives = config.MaxLives;
         GameplayConstants.UpdateCpLevelInterval();

@@ -1,5 +1,6 @@
 using System.Collections;
 using SongGuess.Engine.Logging;
+using SongGuess.Game.Platform;
 
 namespace SongGuess.Game.Net;
 
@@ -16,10 +17,14 @@ public class MainThreadDispatcher
     public MainThreadDispatcher(Logger? log = null) => this.log = log ?? Logger.Null;
 
     /// <summary>
-    /// Starts a timed step on the frame loop's step runner. Set by whoever owns the frame loop;
-    /// until then a queued step cannot run and is reported instead.
+    /// Starts a timed step on the frame loop. Unset, steps run on the host the game was started
+    /// on (<see cref="SingletonHost"/>, installed when the game boots); with neither a queued
+    /// step cannot run and is reported instead.
     /// </summary>
     public Action<IEnumerator>? StepRunner { get; set; }
+
+    Action<IEnumerator>? Runner =>
+        StepRunner ?? (SingletonHost.Current?.Host is { } host ? step => host.StartStep(step) : null);
 
     public string Name => GetType().Name;
 
@@ -39,7 +44,7 @@ public class MainThreadDispatcher
         ArgumentNullException.ThrowIfNull(step);
         Enqueue(() =>
         {
-            if (StepRunner is { } run) run(step);
+            if (Runner is { } run) run(step);
             else log.Error(Name + ": no step runner, step " + step.GetType().Name + " not started");
         });
     }

@@ -125,7 +125,8 @@ public abstract class NetworkManagerBase<TMessage, TBuffer>
 
     async Task Exchange(object? request, string type, HttpRequestMessage message)
     {
-        Outcome outcome;
+        Outcome outcome = Outcome.Failed("not sent");
+        var activity = NetActivity.Begin();
         try
         {
             using var limit = new CancellationTokenSource(RequestTimeout);
@@ -153,6 +154,7 @@ public abstract class NetworkManagerBase<TMessage, TBuffer>
         finally
         {
             message.Dispose();
+            activity.End(outcome.Error is null);
         }
         Complete(request, type, outcome);
     }

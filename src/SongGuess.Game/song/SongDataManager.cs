@@ -30,6 +30,9 @@ public sealed class SongDataManager : RedPacketSingleton<SongDataManager>
     public string localnodePath = "/LocalMusic";
     public string localfilePath = "/{0}" + localsuffix;
 
+    /// <summary>A clip longer than this is a failed download; see <see cref="BoundedBody"/>.</summary>
+    public long MaxClipBytes { get; set; } = BoundedBody.MaxClipBytes;
+
     /// <summary>Where downloads go through; tests put a fake handler behind it.</summary>
     public HttpClient Http { get; set; } = NetServices.SharedHttpClient;
 
@@ -124,7 +127,7 @@ public sealed class SongDataManager : RedPacketSingleton<SongDataManager>
     {
         bool phase = !GameplayConstants.isNetworkLoad;
         if (phase) LoadManager.Instance?.ShowLoadType(LoadingType.NetworkLoad);
-        var download = new ClipDownload(Http, song.url, downloadTimeout);
+        var download = new ClipDownload(Http, song.url, downloadTimeout, MaxClipBytes);
         download.Start();
         float shown = 0;
         while (!download.IsDone)
@@ -266,7 +269,7 @@ public sealed class SongDataManager : RedPacketSingleton<SongDataManager>
 /// One clip download: a GET with a time limit whose progress the main thread polls. Only a
 /// success status with its body counts; an error page is a failed download, never a clip.
 /// </summary>
-sealed class ClipDownload(HttpClient http, string url, float timeoutSeconds)
+sealed class ClipDownload(HttpClient http, string url, float timeoutSeconds, long maxBytes)
 {
     Task? task;
     long received, expected = -1;
@@ -285,7 +288,15 @@ sealed class ClipDownload(HttpClient http, string url, float timeoutSeconds)
         }
     }
 
-    public void Start() => task = Task.Run(Run);
+    public void Start()
+    {
+        var activity = NetActivity.Begin();
+        task = Task.Run(async () =>
+        {
+            try { await Run().ConfigureAwait(false); }
+            finally { activity.End(Error is null); }
+        });
+    }
 
     async Task Run()
     {
@@ -299,16 +310,7 @@ sealed class ClipDownload(HttpClient http, string url, float timeoutSeconds)
                 return;
             }
             Interlocked.Exchange(ref expected, response.Content.Headers.ContentLength ?? -1);
-            await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            using var buffer = new MemoryStream();
-            var chunk = new byte[16 * 1024];
-            int n;
-            while ((n = await stream.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
-            {
-                buffer.Write(chunk, 0, n);
-                Interlocked.Add(ref received, n);
-            }
-            Body = buffer.ToArray();
+            Body = await BoundedBody.ReadAsync(response.Content, maxBytes, cts.Token, n => Interlocked.Add(ref received, n)).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {

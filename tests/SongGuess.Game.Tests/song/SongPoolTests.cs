@@ -408,7 +408,7 @@ public sealed class SongClientTests
         var buffer = client.Client.Network.messsageBuffer!;
 
         buffer.DecodeMsg(Encoding.UTF8.GetBytes("""{"passID": 1, "names": ["TIP:服务器维护"]}"""), "GCData_Song_Guess_List");
-        buffer.DecodeMsg(Encoding.UTF8.GetBytes("""{"passID": "x"}"""), "GCData_Song_Guess_List");
+        buffer.DecodeMsg(Encoding.UTF8.GetBytes("""{"passID": 2, "names": """), "GCData_Song_Guess_List");
         buffer.DecodeMsg(Encoding.UTF8.GetBytes("""{"passID": 3, "index": 0, "names": ["a","b","c"]}"""), "GCData_Song_Guess_List");
         rig.Driver.RunFrames(3);
 
