@@ -23,8 +23,8 @@ public sealed class CompositionTests : IDisposable
 
     public void Dispose()
     {
-        scope.Dispose();
         driver.Dispose();
+        scope.Dispose();
     }
 
     [Fact]

@@ -67,6 +67,8 @@ public class MainThreadDispatcherTests
     [Fact]
     public void A_queued_step_is_started_on_the_step_runner_on_the_frame()
     {
+        // A scope with no game in it: no host to fall back on.
+        using var scope = SongGuess.Game.Platform.SingletonScope.Begin();
         var lines = new MemoryLogSink();
         var dispatcher = new PhoneWheelMainThreadDispatcher(new Logger(lines));
         var started = new List<IEnumerator>();
