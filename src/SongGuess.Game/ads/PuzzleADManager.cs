@@ -32,9 +32,9 @@ public sealed class PuzzleADManager : RedPacketSingleton<PuzzleADManager>
         if (!needTips) return false;
         failedShowCount += 1;
         if (failedShowCount < GameConfigHelper.GetConfig().rewardADTipsCount)
-            RedPacketTipsManager.ShowTips(GameplayConstants.NetWorkCheck() ? NotReadyTip : NoNetworkTip);
+            RedPacketTipsManager.Instance.ShowTips(GameplayConstants.NetWorkCheck() ? NotReadyTip : NoNetworkTip);
         else
-            RedPacketTipsManager.ShowTips(RestartTip);
+            RedPacketTipsManager.Instance.ShowTips(RestartTip);
         return false;
     }
 

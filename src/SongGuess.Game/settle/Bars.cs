@@ -62,7 +62,7 @@ public sealed class BuyLivesBar : Component
             Host?.Log.Info("增加体力");
             UIManager.Instance?.ShowWindow(WindowType.BuyLivesWindow);
         }
-        else RedPacketTipsManager.ShowTips(BuyLivesWindow.FullTip);
+        else RedPacketTipsManager.Instance.ShowTips(BuyLivesWindow.FullTip);
     }
 
     /// <summary>A pill with a heart, the lives and the time to the next life, and a green "+".</summary>
@@ -185,7 +185,46 @@ public sealed class CashBar : Component
 
     public static string Format(double money) => money.ToString("F2", CultureInfo.InvariantCulture) + "元";
 
-    void ShowMoney() => CashNum.Content = Format(CGBase.GetPlayerMoney());
+    /// <summary>Seconds the shown balance takes to count up to a new one.</summary>
+    public const float CountSeconds = 0.6f;
+
+    double shown = double.NaN;
+    StepHandle? counting;
+
+    public void Refresh()
+    {
+        ShowHead();
+        ShowMoney();
+    }
+
+    void ShowMoney()
+    {
+        double target = CGBase.GetPlayerMoney();
+        if (double.IsNaN(shown) || Host is null || !Node.ActiveInHierarchy || target <= shown)
+        {
+            counting?.Stop();
+            shown = target;
+            CashNum.Content = Format(target);
+            return;
+        }
+        counting?.Stop();
+        counting = StartStep(CountUp(shown, target));
+    }
+
+    // A rise is counted up so the player sees the reward arrive.
+    System.Collections.IEnumerator CountUp(double from, double to)
+    {
+        float t = 0;
+        while (t < CountSeconds)
+        {
+            t += Host?.Time.UnscaledDeltaTime ?? CountSeconds;
+            shown = from + (to - from) * Math.Min(1f, t / CountSeconds);
+            CashNum.Content = Format(shown);
+            yield return null;
+        }
+        shown = to;
+        CashNum.Content = Format(to);
+    }
 
     void ShowHead()
     {

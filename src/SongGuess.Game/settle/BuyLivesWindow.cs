@@ -49,7 +49,7 @@ public sealed class BuyLivesWindow : UIWindowBase
         if (LivesSystem.Instance is not { } lives) return;
         if (Full(lives))
         {
-            RedPacketTipsManager.ShowTips(FullTip);
+            RedPacketTipsManager.Instance.ShowTips(FullTip);
             return;
         }
         PuzzleADManager.Instance.ShowRewardVideo(VideoPosition, () =>
@@ -65,12 +65,12 @@ public sealed class BuyLivesWindow : UIWindowBase
         var coins = CoinsSystem.Instance;
         if (Full(lives))
         {
-            RedPacketTipsManager.ShowTips(FullTip);
+            RedPacketTipsManager.Instance.ShowTips(FullTip);
             return;
         }
         if (coins is null || coins.Coins < GameplayConstants.livesRefillCost)
         {
-            RedPacketTipsManager.ShowTips(NoCoinsTip);
+            RedPacketTipsManager.Instance.ShowTips(NoCoinsTip);
             return;
         }
         coins.SpendCoins(GameplayConstants.livesRefillCost);

@@ -54,7 +54,7 @@ public sealed class BuyPropsWindow : UIWindowBase
     {
         var coins = CoinsSystem.Instance;
         if (coins is null || coins.Coins < GameplayConstants.TipsPropsCost)
-            RedPacketTipsManager.ShowTips(BuyLivesWindow.NoCoinsTip);
+            RedPacketTipsManager.Instance.ShowTips(BuyLivesWindow.NoCoinsTip);
         else
         {
             coins.SpendCoins(GameplayConstants.TipsPropsCost);

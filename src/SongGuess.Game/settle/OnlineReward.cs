@@ -32,7 +32,7 @@ public static class OnlineReward
         if (Main.instance is not { } main) return false;
         if (main.OnlineRewardCount <= 0)
         {
-            RedPacketTipsManager.ShowTips(DoneTip);
+            RedPacketTipsManager.Instance.ShowTips(DoneTip);
             return false;
         }
         return PuzzleADManager.Instance.ShowRewardVideo(VideoPosition, () =>

@@ -7,6 +7,7 @@ using SongGuess.Engine.UI;
 using SongGuess.Game.Economy;
 using SongGuess.Game.Settle;
 using SongGuess.Game.Song;
+using SongGuess.Game.UIFramework;
 
 namespace SongGuess.Game.Shell;
 
@@ -44,6 +45,13 @@ public sealed class AutoPlayer : Component
     public int LevelsPlayed => Won + Lost;
 
     UIManager? watched;
+    bool watchingRewards;
+    readonly HashSet<int> settledLevels = new();
+    /// <summary>Doublings offered so far; every other one is taken.</summary>
+    int doublingsOffered;
+    Red2GetCashRewardWindow? offeredIn;
+    double? lastBalance;
+    public double CashEarned { get; private set; }
     bool waitingForLife;
     float waitedForLife;
     int pickedLevel = -1;
@@ -82,6 +90,13 @@ public sealed class AutoPlayer : Component
 
     void Watch()
     {
+        if (!watchingRewards)
+        {
+            watchingRewards = true;
+            RewardPopups.Opened.AddEventHandler(OnRewardWindow);
+            GCNewLogin.currMoneyChange.AddEventHandler(OnBalance);
+            GlobalRedPacketManager.GamePassCountChangeEvent.AddEventHandler(OnLevelReward);
+        }
         var manager = UIManager.Instance;
         if (manager is null || manager == watched) return;
         if (watched is not null) watched.WindowShown -= OnWindow;
@@ -92,8 +107,41 @@ public sealed class AutoPlayer : Component
     void OnWindow(WindowType type)
     {
         WindowsShown[type.ToString()] = WindowsShown.GetValueOrDefault(type.ToString()) + 1;
-        if (type == WindowType.GameWinWindow) { Won++; Progressed(); }
-        else if (type == WindowType.GameFailWindow) { Lost++; Progressed(); }
+        if (type == WindowType.GameWinWindow) Settled(won: true);
+        else if (type == WindowType.GameFailWindow) Settled(won: false);
+    }
+
+    void OnRewardWindow(string name)
+    {
+        WindowsShown[name] = WindowsShown.GetValueOrDefault(name) + 1;
+    }
+
+    // A level won with the cash economy is settled by its reward, not the win window.
+    void OnLevelReward() => Settled(won: true);
+
+    void OnBalance()
+    {
+        double now = GlobalRedPacketManager.Instance?.gcNewLogin?.currentMoney ?? CGBase.GetPlayerMoney();
+        if (lastBalance is double before && now > before) CashEarned += now - before;
+        lastBalance = now;
+    }
+
+    // One settlement per level: a late reward after the win window is not a second win.
+    void Settled(bool won)
+    {
+        int level = SongManager.Instance?.curLevel ?? -1;
+        if (level >= 0 && !settledLevels.Add(level * 2 + (won ? 1 : 0))) return;
+        if (won) Won++;
+        else Lost++;
+        Progressed();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!watchingRewards) return;
+        RewardPopups.Opened.RemoveEventHandler(OnRewardWindow);
+        GCNewLogin.currMoneyChange.RemoveEventHandler(OnBalance);
+        GlobalRedPacketManager.GamePassCountChangeEvent.RemoveEventHandler(OnLevelReward);
     }
 
     void Progressed()
@@ -116,6 +164,11 @@ public sealed class AutoPlayer : Component
             var launcher = home.GetComponent<HomeScene>()!;
             if (!launcher.privacyToggle.IsOn) Press(launcher.privacyToggle.Node);
             else if (launcher.playButton.Node.ActiveSelf) Press(launcher.playButton.Node);
+            return;
+        }
+        if (TopRewardWindow() is { } reward)
+        {
+            OnRewardWindow(reward);
             return;
         }
         if (UIManager.Instance is { } windows && TopWindow(windows) is { } window)
@@ -147,6 +200,49 @@ public sealed class AutoPlayer : Component
         if (MainScene.Instance is { } main && main.Node.ActiveInHierarchy && main.CanvasGroup.Alpha > 0.5f
             && LoadManager.Instance is not { IsShowing: true } && main.startFillGame.Interactable)
             Press(main.startFillGame.Node);
+    }
+
+    static WindowBase? TopRewardWindow()
+    {
+        if (!GameUIManager.IsInstantiated()) return null;
+        WindowBase? top = null;
+        foreach (var w in GameUIManager.Instance.OpenWindows)
+        {
+            if (w.IsClosing || w.mPanelRoot is not { ActiveInHierarchy: true }) continue;
+            if (top is null || w.mSortingLayer > top.mSortingLayer || w.mSortingLayer == top.mSortingLayer && w.mOpenOrder > top.mOpenOrder) top = w;
+        }
+        return top;
+    }
+
+    /// <summary>Reward windows are closed as a player does: after their countdown, taking every other doubling offered.</summary>
+    void OnRewardWindow(WindowBase window)
+    {
+        switch (window)
+        {
+            case Red2GetCashRewardWindow cash:
+                var c = cash.Ctrl;
+                if (c.adRewardBtn.Node.ActiveInHierarchy && c.adRewardBtn.Interactable && !cash.isDoubling && offeredIn != cash)
+                {
+                    offeredIn = cash;
+                    if (doublingsOffered++ % 2 == 1)
+                    {
+                        Press(c.adRewardBtn.Node);
+                        break;
+                    }
+                }
+                if (cash.isDoubling) break;
+                if (c.textCloseBtn.Node.ActiveInHierarchy) Press(c.textCloseBtn.Node);
+                else if (c.imageCloseBtn.Node.ActiveInHierarchy) Press(c.imageCloseBtn.Node);
+                break;
+            case Red2FirstRewardWindow first:
+                Press(first.Ctrl.confirmBtn.Node);
+                break;
+            case Red2GetADRewardWindow:
+                break;
+            default:
+                if (window.mPanelRoot is { } panel && FirstButton(panel) is { } button) Press(button);
+                break;
+        }
     }
 
     static UIWindowBase? TopWindow(UIManager windows)
@@ -315,6 +411,8 @@ public sealed class AutoPlayer : Component
             CoinsSpent = CoinsSystem.Instance?.coinsSpent ?? 0,
             Ads = Ads.StandInAdOverlay.Current is { } ads ? new Dictionary<string, int>(ads.Played) : new(),
             Stopped = StopReason,
+            Cash = Math.Round(GlobalRedPacketManager.Instance?.gcNewLogin?.currentMoney ?? CGBase.GetPlayerMoney(), 2),
+            CashEarned = Math.Round(CashEarned, 2),
         };
     }
 }
@@ -341,6 +439,10 @@ public sealed record PlaySummary
     /// <summary>What the run's frames cost (time, CPU, allocations, peak memory); the desktop fills it in.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public SongGuess.Engine.Core.FrameStatsReport? FrameStats { get; init; }
+    /// <summary>The cash balance at the end, in yuan.</summary>
+    public double Cash { get; init; }
+    /// <summary>Cash the balance rose by during the run, in yuan.</summary>
+    public double CashEarned { get; init; }
     /// <summary>Why the run ended before its levels were played; absent when they all were.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? Stopped { get; init; }

@@ -71,7 +71,7 @@ public sealed class HomeScene : Component
         if (entering is { IsRunning: true }) return;
         if (!privacyToggle.IsOn)
         {
-            RedPacketTipsManager.ShowTips(ConsentTip);
+            RedPacketTipsManager.Instance.ShowTips(ConsentTip);
             // A little shake points the player at the box to tick.
             var row = privacyToggle.Node.Parent!;
             row.KillTweens();

@@ -125,6 +125,8 @@ public sealed class Main : SceneSingleton<Main>
         livesSystem = Node.GetComponent<ILivesSystem>() ?? Node.AddComponent(new LivesStandIn());
         UIManager.Instance?.Init();
         GameConfigManager.Instance.Init();
+        // Brings the cash economy up once the configuration is known.
+        _ = RedManager.Instance;
         ADBubbleManager.Instance.Init();
         livesSystem.Init();
         focusHost = Host;

@@ -61,7 +61,7 @@ public sealed class MainScene : SceneSingleton<MainScene>
         SettingBtn.OnClick.AddListener(SettingPopupSwitch);
         Node.Get<Button>("RankBtn").OnClick.AddListener(RankBtnHandler);
         // Incomplete: the lucky wheel window is not built yet; until it is, the button says so.
-        WheelButton.GetComponent<Button>()?.OnClick.AddListener(() => RedPacketTipsManager.ShowTips(WheelSoonTip));
+        WheelButton.GetComponent<Button>()?.OnClick.AddListener(() => RedPacketTipsManager.Instance.ShowTips(WheelSoonTip));
         Node.Get<Button>("SettingPopup/SoundBtn").OnClick.AddListener(() => FlipSetting(Main.SoundKey));
         Node.Get<Button>("SettingPopup/MusicBtn").OnClick.AddListener(() => FlipSetting(Main.MusicKey));
         Node.Get<Button>("SettingPopup/CloseBtn").OnClick.AddListener(SettingPopupSwitch);
@@ -80,6 +80,23 @@ public sealed class MainScene : SceneSingleton<MainScene>
     }
 
     public void Show() => UpdateShow();
+
+    /// <summary>A second-generation player's reward login: the cash bar and its hint.</summary>
+    public void ShowCashEntries()
+    {
+        CashBar.SetActive(GameplayConstants.Release && GameplayConstants.isOpenRedEnvelope);
+        CashTips.SetActive(true);
+    }
+
+    /// <summary>A first-generation player's reward login: the wheel as configured, no cash hint.</summary>
+    public void ShowLegacyEntries(bool wheel)
+    {
+        WheelButton.SetActive(wheel);
+        CashTips.SetActive(false);
+    }
+
+    /// <summary>The head area after the goal notice: the cash bar shows the latest balance and picture.</summary>
+    public void RefreshHead() => CashBar.GetComponent<Settle.CashBar>()?.Refresh();
 
     public void StartError() => startFillGame.Interactable = true;
 
@@ -141,7 +158,7 @@ public sealed class MainScene : SceneSingleton<MainScene>
 
     public void RankBtnHandler()
     {
-        if (GameplayConstants.PlayId == -1) RedPacketTipsManager.ShowTips(RetryLaterTip);
+        if (GameplayConstants.PlayId == -1) RedPacketTipsManager.Instance.ShowTips(RetryLaterTip);
         else UIManager.Instance?.ShowWindow(WindowType.RankWindow);
     }
 

@@ -59,6 +59,9 @@ public sealed class PictureScene : SceneSingleton<PictureScene>
         songs.LoadLevel(main.reallevelId, isNew);
     }
 
+    /// <summary>A second-generation player's reward login shows the cash bar while the level plays.</summary>
+    public void ShowCashEntries() => CashBar.SetActive(GameplayConstants.Release && GameplayConstants.isOpenRedEnvelope);
+
     /// <summary>Incomplete: the wallet of the cash screens is not built yet, so the cash bar only logs.</summary>
     public void CashHandler() => Host?.Log.Info("[stand-in] open Red2WalletWindow");
 

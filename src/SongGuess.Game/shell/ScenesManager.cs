@@ -41,7 +41,7 @@ public sealed class ScenesManager : SceneSingleton<ScenesManager>
         try { error?.Invoke(); }
         catch (Exception e) { Host?.Log.Error("Start error handler failed: " + e); }
         DataTrackingManager.Instance.trackEvent(LevelDataLoadErrorEvent);
-        RedPacketTipsManager.ShowTips(MusicNotReadyTip);
+        RedPacketTipsManager.Instance.ShowTips(MusicNotReadyTip);
     }
 
     void EnterGame()

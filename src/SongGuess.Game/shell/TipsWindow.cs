@@ -95,7 +95,7 @@ public sealed class TipsWindow : UIWindowBase
     public void ReconnectionHandler()
     {
         if (GameplayConstants.NetWorkCheck()) WindowCloseBase();
-        else RedPacketTipsManager.ShowTips(CheckNetworkTip);
+        else RedPacketTipsManager.Instance.ShowTips(CheckNetworkTip);
     }
 
     public void NextErrorHandler()

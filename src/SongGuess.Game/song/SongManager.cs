@@ -523,7 +523,7 @@ public sealed class SongManager : SceneSingleton<SongManager>
         catch (Exception e)
         {
             Host?.Log.Warning("Red envelope check failed on a pick: " + e.Message);
-            RedPacketTipsManager.ShowTips(RetryLaterTip);
+            RedPacketTipsManager.Instance.ShowTips(RetryLaterTip);
         }
         if (!GlobalRedPacketManager.isOldPacketPlayer() && EffHand.ActiveSelf) EffHand.SetActive(false);
         GameplayConstants.AVAudioSession(true);
@@ -713,7 +713,7 @@ public sealed class SongManager : SceneSingleton<SongManager>
         if (isSettlement || judged || items.Length == 0 || items[0].id == -1) return false;
         if (SongTips)
         {
-            RedPacketTipsManager.ShowTips(HintUsedTip);
+            RedPacketTipsManager.Instance.ShowTips(HintUsedTip);
             return false;
         }
         int wrong0 = -1, wrong1 = -1;

@@ -113,7 +113,12 @@ public class AdPacingTests
         AdManager.Instance.RewardAdReady = false;
         var ads = PuzzleADManager.Instance;
         bool ran = false;
-        for (int i = 0; i < 5; i++) Assert.False(ads.ShowRewardVideo("BuyLive", () => ran = true, true));
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.False(ads.ShowRewardVideo("BuyLive", () => ran = true, true));
+            // Each hint plays out before the next miss: a toast asked for while one shows is dropped.
+            game.Driver.Advance(2);
+        }
         Assert.False(ads.ShowRewardVideo("BuyLive", () => ran = true, false));
         var tips = game.Tips.ToList();
         Assert.Equal(5, tips.Count);

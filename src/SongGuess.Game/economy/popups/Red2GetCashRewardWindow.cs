@@ -1,0 +1,215 @@
+using System.Collections;
+using System.Globalization;
+using SongGuess.Engine.Core;
+using SongGuess.Engine.Rendering;
+using SongGuess.Engine.Tweens;
+using SongGuess.Engine.UI;
+using SongGuess.Game.Ads;
+using SongGuess.Game.Shell;
+using SongGuess.Game.UIFramework;
+
+namespace SongGuess.Game.Economy;
+
+public sealed class Red2GetCashRewardParams : UIOpenWindowParameterBase
+{
+    public double money;
+    public DoubleRewardType RewardType = DoubleRewardType.GamePass;
+    public Action? closeAction;
+}
+
+/// <summary>
+/// The cash reward every feature opens: the amount, a doubling through a rewarded video, and a
+/// close that appears only after a three-second countdown. Closing a level reward hands the
+/// level flow back to the game, then runs the reward's close action (the server's ad, notices).
+/// </summary>
+public sealed class Red2GetCashRewardWindow : WindowBase<Red2GetCashRewardWindowCtrl, Red2GetCashRewardParams>
+{
+    public const float LightDegreesPerSecond = 100f;
+    public const string NativePosition = "GetCashRewardWindow";
+
+    static Red2GetCashRewardWindow() => Templates.Register(nameof(Red2GetCashRewardWindow), Build);
+
+    public bool isStartCount;
+    public bool isHideBanner;
+    public float roateCount;
+    /// <summary>A doubling's video or request is out; the button takes no second press.</summary>
+    public bool isDoubling;
+    public double money;
+    public DoubleRewardType RewardType;
+    Action? closeAction;
+    bool superseded;
+    readonly WaitInstruction second = Wait.Unscaled(1f);
+
+    public override void OnLoadSuccess()
+    {
+        base.OnLoadSuccess();
+        var c = Ctrl;
+        money = Param?.money ?? 0;
+        RewardType = Param?.RewardType ?? DoubleRewardType.GamePass;
+        closeAction = Param?.closeAction;
+        c.textCloseBtn.OnClick.AddListener(CloseWindow);
+        c.imageCloseBtn.OnClick.AddListener(CloseWindow);
+        c.textCloseBtn.Node.SetActive(false);
+        c.imageCloseBtn.Node.SetActive(false);
+        c.getRewardTipsText.Content = RedPacketGlobalConfig.DoubleRewardCloseTips;
+        c.multiBg.ScaleTo(1.2f, 0.5f).SetEase(Ease.OutBack).SetLoops(-1, LoopType.Yoyo);
+        c.AddUpdateAction(TurnLight);
+        c.adRewardBtn.OnClick.AddListener(Double);
+        if (RedPacketGlobalConfig.isOpenNativeAD) AdManager.Instance.showNative(c.adRect, 0, 0, NativePosition, null);
+        ShowMoney(money);
+        c.StartStep(CloseCountdown());
+    }
+
+    void TurnLight()
+    {
+        float dt = Ctrl.Host?.Time.UnscaledDeltaTime ?? 0;
+        roateCount = (roateCount + LightDegreesPerSecond * dt) % 360f;
+        Ctrl.lightBG.Rotation = roateCount;
+    }
+
+    void ShowMoney(double amount) =>
+        Ctrl.rewardNum.Content = "+" + amount.ToString("F2", CultureInfo.InvariantCulture) + "元";
+
+    IEnumerator CloseCountdown()
+    {
+        var c = Ctrl;
+        isStartCount = true;
+        c.textCloseBtn.Node.SetActive(false);
+        c.imageCloseBtn.Node.SetActive(false);
+        c.imageCloseCount.Node.Parent!.SetActive(true);
+        for (int n = 3; n >= 1; n--)
+        {
+            c.imageCloseCount.Content = n.ToString(CultureInfo.InvariantCulture);
+            yield return second;
+        }
+        c.imageCloseCount.Node.Parent!.SetActive(false);
+        isStartCount = false;
+        if (RewardType == DoubleRewardType.GamePass) c.textCloseBtn.Node.SetActive(true);
+        else c.imageCloseBtn.Node.SetActive(true);
+    }
+
+    /// <summary>Closes the window, unless its close countdown still runs.</summary>
+    public void CloseWindow()
+    {
+        if (isStartCount) return;
+        GameUIManager.Instance.CloseUI<Red2GetCashRewardWindow>();
+    }
+
+    void Double()
+    {
+        if (isDoubling) return;
+        isDoubling = true;
+        Ctrl.adRewardBtn.Interactable = false;
+        RedPacketGlobalConfig.NativeTip("观看视频即可获得翻倍奖励");
+        bool playing = RedPacketGlobalConfig.ShowRewardAD("DoubleReward" + RewardType, new AdShowListener { onAdClose = VideoWatched }, true);
+        if (!playing) EndDoubling();
+    }
+
+    void EndDoubling()
+    {
+        isDoubling = false;
+        if (mPanelRoot is { IsDestroyed: false }) Ctrl.adRewardBtn.Interactable = true;
+    }
+
+    void VideoWatched()
+    {
+        if (IsClosing) return;
+        new CGDoubleReward { doubleType = (int)RewardType }.SendMessage().AddMessageEvent(ReceiveDouble);
+    }
+
+    void ReceiveDouble(GCBase gcBase)
+    {
+        if (gcBase is not GCDoubleReward reply) return;
+        var manager = GlobalRedPacketManager.Instance;
+        // One reply per doubling: a second one finds the window gone and the handler removed.
+        manager?.RemoveMessageEvent(new CGDoubleReward().GetReceiveType(), ReceiveDouble);
+        manager?.gcNewLogin?.SetCurrentMoney(reply.currentMoney);
+        GameServices.Current?.Log.Info("翻倍奖励到账,当前余额" + reply.currentMoney.ToString("F2", CultureInfo.InvariantCulture));
+        if (IsClosing) return;
+        ShowMoney(money + reply.redMoney);
+        Ctrl.adRewardBtn.Node.SetActive(false);
+        isStartCount = false;
+        GameUIManager.Instance.CloseUI<Red2GetCashRewardWindow>();
+        RewardPopups.Open<Red2GetADRewardWindow>(new Red2OtherRewardWindowParameterBase(
+            string.Format(CultureInfo.InvariantCulture, "获得翻倍奖励 +{0}", reply.redMoney.ToString("F2", CultureInfo.InvariantCulture) + "元"), ""));
+    }
+
+    /// <summary>Another reward takes this window's place: closing it then does nothing more.</summary>
+    public void Supersede()
+    {
+        superseded = true;
+        isStartCount = false;
+    }
+
+    public override void OnClose()
+    {
+        if (!superseded)
+        {
+            if (RewardType == DoubleRewardType.GamePass) RedPacketGlobalConfig.OnGamePassClick();
+            if (isHideBanner) AdManager.Instance.showBannerAd();
+            var action = closeAction;
+            closeAction = null;
+            try { action?.Invoke(); }
+            catch (Exception e) { GameServices.Current?.Log.Error("Reward close action failed: " + e); }
+        }
+        if (RedPacketGlobalConfig.isOpenNativeAD) AdManager.Instance.hideNative();
+        base.OnClose();
+    }
+
+    static Node Build()
+    {
+        var root = new Node(nameof(Red2GetCashRewardWindow), Design.Width, Design.Height);
+        var content = root.Add(Ui.Node("Content", 0, -40, 600, 900));
+        content.Add(RewardTheme.Light("LightBG", 0, -120, 900));
+        content.Add(Ui.Circle("MultiBg", 0, -120, 520, RewardTheme.Glow));
+        var packet = content.Add(RewardTheme.Packet("Packet", 0, 20, 540, 640));
+        packet.Add(Ui.Label("Title", "<b>恭喜获得现金红包</b>", 0, -250, 480, 60, 40, RewardTheme.Gold));
+        packet.Add(Ui.Label("RewardNum", "", 0, 0, 500, 120, 88, RewardTheme.Lemon)).TextOf().Bold = true;
+        packet.Add(Ui.Label("Stored", "已存入钱包，可随时提现", 0, 80, 480, 44, 28, RewardTheme.Cream));
+        var ad = packet.Add(RewardTheme.GoldButton("AdRewardBtn", "", 0, 190, 400, 96));
+        ad.Get<Text>("Text").Content = "<b>看视频 翻倍领取</b>";
+        ad.Add(Ui.Panel("Video", -150, 0, 46, 34, RewardTheme.DeepRed, 8));
+        ad.Child("Video").Add(Ui.Label("Play", "▶", 2, 0, 40, 34, 22, RewardTheme.Gold));
+        var textClose = content.Add(Ui.Button("TextCloseBtn", "", 0, 410, 420, 70, new Color(0, 0, 0, 0), fontSize: 32, textColor: RewardTheme.Cream));
+        textClose.Get<Text>("Text").Content = "";
+        content.Add(RewardTheme.CloseCross("ImageCloseBtn", 250, -330));
+        var count = content.Add(Ui.Circle("CountBg", 250, -330, 64, new Color(0, 0, 0, 90)));
+        count.Add(Ui.Label("ImageCloseCount", "3", 0, 0, 64, 64, 34, RewardTheme.Cream));
+        content.Add(Ui.Node("AdRect", 0, 560, 640, 200));
+        root.AddComponent(new Red2GetCashRewardWindowCtrl
+        {
+            WindowPriority = EWindowPriority.UILayer60,
+            WindowOpenAnim = EWindowAnim.Scale,
+            WindowCloseAnim = EWindowAnim.Scale,
+            m_UseMask = true,
+            m_MaskAlpha = 0.72f,
+        });
+        return root;
+    }
+}
+
+public sealed class Red2GetCashRewardWindowCtrl : UICtrlBase
+{
+    public Text rewardNum = null!;
+    public Button textCloseBtn = null!;
+    public Button imageCloseBtn = null!;
+    public Text imageCloseCount = null!;
+    public Text getRewardTipsText = null!;
+    public Button adRewardBtn = null!;
+    public Node multiBg = null!;
+    public Node lightBG = null!;
+    public Node adRect = null!;
+
+    protected override void BindControls()
+    {
+        rewardNum = Node.Get<Text>("RewardNum");
+        textCloseBtn = Node.Get<Button>("TextCloseBtn");
+        imageCloseBtn = Node.Get<Button>("ImageCloseBtn");
+        imageCloseCount = Node.Get<Text>("ImageCloseCount");
+        getRewardTipsText = textCloseBtn.Node.Get<Text>("Text");
+        adRewardBtn = Node.Get<Button>("AdRewardBtn");
+        multiBg = Node.FindDeep("MultiBg")!;
+        lightBG = Node.FindDeep("LightBG")!;
+        adRect = Node.FindDeep("AdRect")!;
+    }
+}
