@@ -240,7 +240,10 @@ public sealed class AutoPlayer : Component
             case Red2GetADRewardWindow:
                 break;
             default:
-                if (window.mPanelRoot is { } panel && FirstButton(panel) is { } button) Press(button);
+                // Notices: their confirm, else their close button.
+                if (window.mPanelRoot is not { } panel) break;
+                if (panel.FindDeep("ConfirmBtn") is { ActiveInHierarchy: true } confirm) Press(confirm);
+                else if (panel.FindDeep("CloseBtn") is { ActiveInHierarchy: true } close) Press(close);
                 break;
         }
     }
