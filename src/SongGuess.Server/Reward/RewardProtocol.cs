@@ -123,6 +123,7 @@ internal sealed partial class RewardProtocol
 
     Task InitModels(HttpContext ctx) => Serve(ctx, Json.InitModelRequest, "CGInitModel", r => r.userID, (r, install) =>
     {
+        if (r.language is not (0 or 1)) throw ApiError.BadRequest($"language {r.language} is neither 0 (Chinese) nor 1 (other)");
         store.Read(r.userID, install);
         return initModel;
     });

@@ -24,7 +24,7 @@ internal sealed record LoginRequest(
     string? IMEI = null,
     string? userType = null);
 
-internal sealed record InitModelRequest(long userID, int language = 0, int versionId = 1);
+internal sealed record InitModelRequest(long userID, int language, int versionId);
 
 internal sealed record GamePassRequest(long userID, int maxPassId);
 
