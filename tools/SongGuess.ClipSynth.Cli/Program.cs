@@ -3,7 +3,7 @@ using SongGuess.ClipSynth;
 
 const string usage = """
     Usage:
-      SongGuess.ClipSynth.Cli builtin <dir>                         the 40 built-in clips t_n.text (kept when current)
+      SongGuess.ClipSynth.Cli builtin <dir>                         the 40 built-in clips t_n.text and the game's sounds in Sounds/ (kept when current)
       SongGuess.ClipSynth.Cli catalog <dir> [perType] [types] [seed]  a song-server catalogue with catalog.json
       SongGuess.ClipSynth.Cli packaged <dir>                        the song server's default catalogue the game ships (kept when current)
       SongGuess.ClipSynth.Cli clip <seed text> <out.mp3> [style]      one clip; style is pop, ballad, dance or folk
@@ -34,7 +34,7 @@ static int Run(string[] args)
         {
             bool made = LocalMusicCache.Ensure(args[1]);
             Console.WriteLine(made
-                ? $"clipsynth: wrote {BuiltInClips.TypeCount * BuiltInClips.PerType} built-in clips to {args[1]} in {sw.Elapsed.TotalSeconds:F1} s"
+                ? $"clipsynth: wrote {BuiltInClips.TypeCount * BuiltInClips.PerType} built-in clips and {GameSounds.Names.Count} sounds to {args[1]} in {sw.Elapsed.TotalSeconds:F1} s"
                 : $"clipsynth: built-in clips in {args[1]} are current");
             return 0;
         }

@@ -1,7 +1,7 @@
 namespace SongGuess.ClipSynth;
 
 /// <summary>
-/// Keeps one generated copy of the built-in clips (and of the packaged server catalogue) for all builds: regenerated only when the
+/// Keeps one generated copy of the built-in clips with the game's sounds (in <see cref="GameSounds.FolderName"/>), and of the packaged server catalogue, for all builds: regenerated only when the
 /// generator itself changed, and guarded by a lock file because several projects build at once.
 /// </summary>
 public static class LocalMusicCache
@@ -28,9 +28,16 @@ public static class LocalMusicCache
     private static string Hash(string s) =>
         Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(s)))[..32];
 
-    /// <summary>Makes sure <paramref name="directory"/> holds the current 40 clips. Returns true when it had to generate them.</summary>
+    /// <summary>Makes sure <paramref name="directory"/> holds the current 40 clips and the game's sounds. Returns true when it had to generate them.</summary>
     public static bool Ensure(string directory, TimeSpan? lockTimeout = null) =>
-        Ensure(directory, BuiltInClips.FileNames(), BuiltInClips.WriteAll, lockTimeout);
+        Ensure(directory,
+            BuiltInClips.FileNames().Concat(GameSounds.Names.Select(n => Path.Combine(GameSounds.FolderName, GameSounds.FileName(n)))),
+            d =>
+            {
+                BuiltInClips.WriteAll(d);
+                GameSounds.WriteAll(Path.Combine(d, GameSounds.FolderName));
+            },
+            lockTimeout);
 
     /// <summary>
     /// Makes sure <paramref name="directory"/> holds the current song-server catalogue packaged with
