@@ -78,6 +78,14 @@ public sealed class GameHost
     public event Action? Background;
     /// <summary>Raised for every press anywhere on screen, before it reaches what it landed on.</summary>
     public event Action<Vector2>? PointerPressed;
+    /// <summary>Raised when a player's click lands on a usable button, after the button has acted.</summary>
+    public event Action<Node>? ButtonClicked;
+
+    internal void RaiseButtonClicked(Node button)
+    {
+        try { ButtonClicked?.Invoke(button); }
+        catch (Exception e) { Log.Error("Button click listener failed: " + e); }
+    }
 
     /// <summary>Runs <paramref name="callback"/> once per frame after the tweens, with the scaled dt.</summary>
     public IDisposable OnFrame(Action<float> callback)

@@ -73,6 +73,7 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     {
         if (!IsUsable) return;
         OnClick.Invoke();
+        Host?.RaiseButtonClicked(Node);
     }
 
     /// <summary>Clicks as if the player pressed it (used by automated play).</summary>

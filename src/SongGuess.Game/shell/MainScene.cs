@@ -62,8 +62,6 @@ public sealed class MainScene : SceneSingleton<MainScene>
         Node.Get<Button>("RankBtn").OnClick.AddListener(RankBtnHandler);
         // Incomplete: the lucky wheel window is not built yet; until it is, the button says so.
         WheelButton.GetComponent<Button>()?.OnClick.AddListener(() => RedPacketTipsManager.Instance.ShowTips(WheelSoonTip));
-        Node.Get<Button>("SettingPopup/SoundBtn").OnClick.AddListener(() => FlipSetting(Main.SoundKey));
-        Node.Get<Button>("SettingPopup/MusicBtn").OnClick.AddListener(() => FlipSetting(Main.MusicKey));
         Node.Get<Button>("SettingPopup/CloseBtn").OnClick.AddListener(SettingPopupSwitch);
         congratulationsWindowData = new CongratulationsWindowData(OpenUpgradeHandler);
         UpdateShow();
@@ -139,7 +137,7 @@ public sealed class MainScene : SceneSingleton<MainScene>
         SettingPopup.SetActive(open);
         if (open)
         {
-            RefreshSettings();
+            SettingPopup.GetComponent<SettingPopup>()?.Refresh();
             SettingPopup.SetAsLastSibling();
             SettingPopup.Scale = new Vector2(0.6f, 0.6f);
             SettingPopup.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack);
@@ -167,22 +165,6 @@ public sealed class MainScene : SceneSingleton<MainScene>
 
     /// <summary>Back to the launcher.</summary>
     public void OtherButtonHandler() => GameBoot.ReturnToLauncher();
-
-    // Incomplete: the settings pop-up's own switches belong to the sound players, which are not
-    // built yet; until then they only flip the stored settings.
-    void FlipSetting(string key)
-    {
-        var prefs = GameServices.Instance.Prefs;
-        prefs.SetInt(key, prefs.GetInt(key, 1) == 1 ? 0 : 1);
-        RefreshSettings();
-    }
-
-    void RefreshSettings()
-    {
-        var prefs = GameServices.Instance.Prefs;
-        SettingPopup.Get<Text>("SoundBtn/Text").Content = prefs.GetInt(Main.SoundKey, 1) == 1 ? "音效：开" : "音效：关";
-        SettingPopup.Get<Text>("MusicBtn/Text").Content = prefs.GetInt(Main.MusicKey, 1) == 1 ? "音乐：开" : "音乐：关";
-    }
 
     /// <summary>The main screen's tree.</summary>
     public static Node Build()
@@ -254,15 +236,20 @@ public sealed class MainScene : SceneSingleton<MainScene>
 
     static Node BuildSettingPopup()
     {
-        var popup = Ui.Node("SettingPopup", 0, -100, 520, 460);
+        var popup = Ui.Node(Shell.SettingPopup.NodeName, 0, -100, 520, 460);
         var dim = popup.Add(Ui.Node("Dim", 0, 100, Design.Width, Design.Height));
         dim.AddComponent(new Image { Color = ShellTheme.Dim });
         popup.Add(ShellTheme.Card("Card", 0, 0, 520, 500));
         var title = popup.Add(Ui.Label("Title", "设置", 0, -182, 400, 70, 48, ShellTheme.Brown));
         title.TextOf().Bold = true;
-        popup.Add(ShellTheme.FatButton("SoundBtn", "音效：开", 0, -72, 360, 96, ShellTheme.YellowTop, ShellTheme.YellowBottom, 38));
-        popup.Add(ShellTheme.FatButton("MusicBtn", "音乐：开", 0, 48, 360, 96, ShellTheme.YellowTop, ShellTheme.YellowBottom, 38));
+        foreach (var (name, label, y) in new[] { ("SoundBtn", Shell.SettingPopup.SoundOn, -72f), ("MusicBtn", Shell.SettingPopup.MusicOn, 48f) })
+        {
+            var button = popup.Add(ShellTheme.FatButton(name, label, 0, y, 360, 96, ShellTheme.YellowTop, ShellTheme.YellowBottom, 38));
+            button.Child("Text").X = 30;
+            button.Add(Ui.Node("Icon", -118, 0, 60, 60)).AddComponent(new Image { RaycastTarget = false });
+        }
         popup.Add(ShellTheme.FatButton("CloseBtn", "关闭", 0, 168, 240, 80, ShellTheme.GreenTop, ShellTheme.GreenBottom, 34));
+        popup.AddComponent(new SettingPopup());
         popup.SetActive(false);
         return popup;
     }

@@ -55,6 +55,16 @@ internal sealed class PixelPainter
             return width / 2f - MathF.Abs(d - radius) + 0.5f;
         }, col);
 
+    /// <summary>Part of a ring, between two angles in degrees (0 = right, growing downwards).</summary>
+    public void Arc(float cx, float cy, float radius, float width, Color col, float fromDegrees, float toDegrees) =>
+        Shape(cx, cy, radius + width, radius + width, (x, y) =>
+        {
+            float angle = MathF.Atan2(y - cy, x - cx) * 180f / MathF.PI;
+            if (angle < fromDegrees || angle > toDegrees) return 0f;
+            float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+            return width / 2f - MathF.Abs(d - radius) + 0.5f;
+        }, col);
+
     public void Rect(float x, float y, float w, float h, Color col) =>
         Shape(x + w / 2, y + h / 2, w / 2, h / 2, (px, py) =>
             MathF.Min(MathF.Min(px - x, x + w - px), MathF.Min(py - y, y + h - py)) + 0.5f, col);

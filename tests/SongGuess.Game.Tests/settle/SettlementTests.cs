@@ -34,7 +34,7 @@ public class SettlementTests
         Assert.Equal(coins + 20, game.Coins.Coins);
         Assert.Equal(8, game.Main.reallevelId);
         Assert.Equal(7, game.Prefs.GetInt(Main.LevelKey));
-        Assert.Contains("PlaySound finish", StandInCalls.Recorded);
+        Assert.Contains(SoundManager.instance!.Playing, s => s.IsPlaying && s.Clip?.Name == "finish");
 
         Assert.Equal(0f, win.fan.FillAmount);
         game.Driver.Advance(0.05);
