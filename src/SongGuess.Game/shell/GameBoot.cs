@@ -21,7 +21,6 @@ public static class GameBoot
         var composition = GameComposition.Install(host, prefs, files, options);
         // Every touch anywhere gives the game its sound back (after an ad held it).
         host.PointerPressed += _ => GameplayConstants.AVAudioSession(true);
-        SoundManager.Install(host);
         host.Root.Add(HomeScene.Build());
         return composition.Services;
     }

@@ -73,6 +73,8 @@ public sealed class GameComposition
     {
         // The own tracker (and through it the fan-out) and the error reports start before the first screen.
         Analytics.VeskoDataTracker.AppStart(Host);
+        // Effects sound from the launcher on, so the player lives beside the scenes, not in one.
+        SoundManager.Install(Host);
     }
 
     // ---- the main scene's pieces ----
