@@ -37,17 +37,28 @@ public sealed class WriteBatchTests : IDisposable
         return (long)cmd.ExecuteScalar()!;
     }
 
-    [Fact]
-    public async Task Concurrent_writes_are_all_committed_by_the_time_each_returns_and_a_failing_one_is_undone_alone()
+    /// <summary>A write as a request handler makes it (awaited) or as the other stores do (blocking), or both mixed.</summary>
+    Task Write(string how, int i, Action<SqliteConnection> work) => how switch
+    {
+        "blocking" => Task.Run(() => database.Write(work)),
+        "awaited" => database.WriteAsync<object?>(c => { work(c); return null; }),
+        _ => i % 2 == 0 ? Task.Run(() => database.Write(work)) : database.WriteAsync<object?>(c => { work(c); return null; }),
+    };
+
+    [Theory]
+    [InlineData("blocking")]
+    [InlineData("awaited")]
+    [InlineData("mixed")]
+    public async Task Concurrent_writes_are_all_committed_by_the_time_each_returns_and_a_failing_one_is_undone_alone(string how)
     {
         const int writers = 200;
         var seenByOthers = new long[writers];
-        var tasks = Enumerable.Range(0, writers).Select(i => Task.Run(() =>
+        var tasks = Enumerable.Range(0, writers).Select(i => Task.Run(async () =>
         {
             if (i % 10 == 7)
             {
                 // Its first statement is undone with it: 7, 17, ... never appear.
-                var e = Assert.Throws<SqliteException>(() => database.Write(c =>
+                var e = await Assert.ThrowsAsync<SqliteException>(() => Write(how, i, c =>
                 {
                     Run(c, $"INSERT INTO t (k, v) VALUES ({i}, 1);");
                     Run(c, "INSERT INTO t (k, v) VALUES (0, NULL);");
@@ -56,7 +67,7 @@ public sealed class WriteBatchTests : IDisposable
                 return;
             }
             // Two statements of one write commit together.
-            database.Write(c =>
+            await Write(how, i, c =>
             {
                 Run(c, $"INSERT INTO t (k, v) VALUES ({i}, 1);");
                 Run(c, $"UPDATE t SET v = 2 WHERE k = {i};");
@@ -70,5 +81,10 @@ public sealed class WriteBatchTests : IDisposable
         Assert.Equal(0, Count("k % 10 = 7"));
         Assert.Equal(0, Count("v <> 2"));
         Assert.All(Enumerable.Range(0, writers).Where(i => i % 10 != 7), i => Assert.Equal(1, seenByOthers[i]));
+
+        // A write alone in its commit fails alone too, and the writer goes on.
+        await Assert.ThrowsAsync<SqliteException>(() => Write(how, 1, c => Run(c, "INSERT INTO t (k, v) VALUES (1000, NULL);")));
+        await Write(how, 1, c => Run(c, "INSERT INTO t (k, v) VALUES (1001, 2);"));
+        Assert.Equal(writers - writers / 10 + 1, Count());
     }
 }

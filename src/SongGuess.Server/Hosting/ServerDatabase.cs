@@ -92,18 +92,23 @@ internal sealed class ServerDatabase
     public object WriteGate { get; } = new();
 
     SqliteConnection? writer;
+    WriterCommands? commands;
 
     /// <summary>A write waiting for, or done by, a group commit.</summary>
-    sealed class PendingWrite(Func<SqliteConnection, object?> work)
+    sealed class PendingWrite(Func<SqliteConnection, object?> work, bool awaited)
     {
         public readonly Func<SqliteConnection, object?> Work = work;
-        public bool Done;
+        public volatile bool Done;
         public object? Result;
         public Exception? Error;
+        // Continuations run off the committing thread, which goes on with the next batch.
+        public readonly TaskCompletionSource<object?>? Completion =
+            awaited ? new(TaskCreationOptions.RunContinuationsAsynchronously) : null;
     }
 
     readonly List<PendingWrite> queued = new();
     readonly List<PendingWrite> batch = new();
+    bool draining;
 
     /// <summary>
     /// Runs a write on the one writing connection, kept open for the server's life, and returns
@@ -114,7 +119,7 @@ internal sealed class ServerDatabase
     /// </summary>
     public T Write<T>(Func<SqliteConnection, T> work)
     {
-        var mine = new PendingWrite(c => work(c));
+        var mine = new PendingWrite(c => work(c), awaited: false);
         lock (queued) queued.Add(mine);
         lock (WriteGate)
         {
@@ -131,6 +136,39 @@ internal sealed class ServerDatabase
         return null;
     });
 
+    /// <summary>
+    /// <see cref="Write{T}"/> for request handlers: the same commits, but a caller waiting for one
+    /// holds no thread. The first caller to find nobody committing commits the queue itself; what
+    /// queued up meanwhile is committed by a pool thread, batch after batch, until none is left.
+    /// </summary>
+    public async Task<T> WriteAsync<T>(Func<SqliteConnection, T> work)
+    {
+        var mine = new PendingWrite(c => work(c), awaited: true);
+        bool lead;
+        lock (queued)
+        {
+            queued.Add(mine);
+            lead = !draining;
+            draining = true;
+        }
+        if (lead) DrainOnce();
+        return (T)(await mine.Completion!.Task)!;
+    }
+
+    void DrainOnce()
+    {
+        lock (WriteGate) CommitQueued();
+        lock (queued)
+        {
+            if (queued.Count == 0)
+            {
+                draining = false;
+                return;
+            }
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static db => db.DrainOnce(), this, preferLocal: false);
+    }
+
     // Called with the write gate held.
     void CommitQueued()
     {
@@ -140,6 +178,7 @@ internal sealed class ServerDatabase
             batch.AddRange(queued);
             queued.Clear();
         }
+        if (batch.Count == 0) return;
         try
         {
             if (writer is null)
@@ -149,28 +188,42 @@ internal sealed class ServerDatabase
                 // a power cut can lose the last commits; FULL would wait for the disk on every commit.
                 Execute(connection, "PRAGMA synchronous = NORMAL;");
                 writer = connection;
+                commands = new WriterCommands(connection);
             }
-            Execute(writer, "BEGIN IMMEDIATE;");
+            var sql = commands!;
+            sql.Begin.ExecuteNonQuery();
             try
             {
-                foreach (var write in batch)
+                if (batch.Count == 1)
                 {
-                    Execute(writer, "SAVEPOINT one_write;");
-                    try
-                    {
-                        write.Result = write.Work(writer);
-                        Execute(writer, "RELEASE one_write;");
-                    }
-                    catch (Exception e)
-                    {
-                        write.Error = e;
-                        // Only this write is undone; a failure that ended the whole transaction
-                        // fails the rolling back too, and with it the batch.
-                        Execute(writer, "ROLLBACK TO one_write;");
-                        Execute(writer, "RELEASE one_write;");
-                    }
+                    // Alone in its transaction: a failure rolls back the whole of it, which is the write.
+                    var only = batch[0];
+                    try { only.Result = only.Work(writer); }
+                    catch (Exception e) { only.Error = e; }
+                    if (only.Error is null) sql.Commit.ExecuteNonQuery();
+                    else sql.Rollback.ExecuteNonQuery();
                 }
-                Execute(writer, "COMMIT;");
+                else
+                {
+                    foreach (var write in batch)
+                    {
+                        sql.Savepoint.ExecuteNonQuery();
+                        try
+                        {
+                            write.Result = write.Work(writer);
+                            sql.Release.ExecuteNonQuery();
+                        }
+                        catch (Exception e)
+                        {
+                            write.Error = e;
+                            // Only this write is undone; a failure that ended the whole transaction
+                            // fails the rolling back too, and with it the batch.
+                            sql.RollbackTo.ExecuteNonQuery();
+                            sql.Release.ExecuteNonQuery();
+                        }
+                    }
+                    sql.Commit.ExecuteNonQuery();
+                }
             }
             catch
             {
@@ -187,8 +240,59 @@ internal sealed class ServerDatabase
                 write.Result = null;
             }
         }
-        foreach (var write in batch) write.Done = true;
+        foreach (var write in batch)
+        {
+            write.Done = true;
+            if (write.Completion is { } done)
+            {
+                if (write.Error is { } error) done.SetException(error);
+                else done.SetResult(write.Result);
+            }
+        }
         batch.Clear();
+    }
+
+    /// <summary>
+    /// A statement of the writing connection, prepared once and kept for the server's life, for
+    /// the writes every request makes; only inside a write, and never disposed by the caller.
+    /// </summary>
+    public SqliteCommand Statement(SqliteConnection connection, string sql)
+    {
+        if (commands is null || !ReferenceEquals(connection, writer))
+            throw new InvalidOperationException("Kept statements belong to the writing connection, inside a write");
+        return commands.Statement(sql);
+    }
+
+    /// <summary>The writer's own statements, prepared once for the server's life.</summary>
+    sealed class WriterCommands(SqliteConnection c)
+    {
+        public readonly SqliteCommand Begin = Prepared(c, "BEGIN IMMEDIATE;");
+        public readonly SqliteCommand Commit = Prepared(c, "COMMIT;");
+        public readonly SqliteCommand Rollback = Prepared(c, "ROLLBACK;");
+        public readonly SqliteCommand Savepoint = Prepared(c, "SAVEPOINT one_write;");
+        public readonly SqliteCommand Release = Prepared(c, "RELEASE one_write;");
+        public readonly SqliteCommand RollbackTo = Prepared(c, "ROLLBACK TO one_write;");
+
+        readonly Dictionary<string, SqliteCommand> kept = new(StringComparer.Ordinal);
+
+        public SqliteCommand Statement(string sql)
+        {
+            if (!kept.TryGetValue(sql, out var cmd)) kept[sql] = cmd = Prepared(c, sql);
+            cmd.Parameters.Clear();
+            return cmd;
+        }
+
+        static SqliteCommand Prepared(SqliteConnection c, string sql)
+        {
+            var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            return cmd;
+        }
+
+        public void Dispose()
+        {
+            foreach (var cmd in new[] { Begin, Commit, Rollback, Savepoint, Release, RollbackTo }.Concat(kept.Values)) cmd.Dispose();
+        }
     }
 
     public SqliteConnection Connect()
@@ -218,6 +322,8 @@ internal sealed class ServerDatabase
     {
         lock (WriteGate)
         {
+            commands?.Dispose();
+            commands = null;
             writer?.Dispose();
             writer = null;
         }

@@ -71,10 +71,9 @@ internal sealed class PlayerStore(ServerDatabase database)
         if (known.TryGetValue(id, out var row)) known[id] = row with { SongType = type };
     }
 
-    static void SetSongTypeLocked(SqliteConnection connection, long id, int type)
+    void SetSongTypeLocked(SqliteConnection connection, long id, int type)
     {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "UPDATE players SET song_type = $type WHERE id = $id;";
+        var cmd = database.Statement(connection, "UPDATE players SET song_type = $type WHERE id = $id;");
         cmd.Parameters.AddWithValue("$type", type);
         cmd.Parameters.AddWithValue("$id", id);
         cmd.ExecuteNonQuery();
@@ -93,29 +92,41 @@ internal sealed class PlayerStore(ServerDatabase database)
         else known.TryRemove(player.Id, out _);
     }
 
-    // Runs inside one write of the database, so the two statements commit together or not at all.
-    static bool RaiseLevelLocked(SqliteConnection connection, PlayerRow player, int level, long nowMs, long weekStartMs)
+    /// <summary>
+    /// What a level request tells of the player: the level reached (as <see cref="RaiseLevel"/>)
+    /// and the song type in use, in one write, waited for without holding a thread.
+    /// </summary>
+    public async Task RecordProgressAsync(PlayerRow player, int level, int type, long nowMs, long weekStartMs)
     {
-        using (var cmd = connection.CreateCommand())
+        bool raise = level > player.Level, retype = player.SongType != type;
+        if (!raise && !retype) return;
+        var raised = await database.WriteAsync(c =>
         {
-            cmd.CommandText = "UPDATE players SET level = $level, level_at = $now WHERE id = $id AND level < $level;";
-            cmd.Parameters.AddWithValue("$level", level);
-            cmd.Parameters.AddWithValue("$now", nowMs);
-            cmd.Parameters.AddWithValue("$id", player.Id);
-            if (cmd.ExecuteNonQuery() == 0) return false;
-        }
-        using (var cmd = connection.CreateCommand())
-        {
-            cmd.CommandText = """
-                INSERT INTO weekly_levels (player_id, week_start, gained, level_at) VALUES ($id, $week, $gain, $now)
-                ON CONFLICT (player_id, week_start) DO UPDATE SET gained = gained + excluded.gained, level_at = excluded.level_at;
-                """;
-            cmd.Parameters.AddWithValue("$id", player.Id);
-            cmd.Parameters.AddWithValue("$week", weekStartMs);
-            cmd.Parameters.AddWithValue("$gain", level - player.Level);
-            cmd.Parameters.AddWithValue("$now", nowMs);
-            cmd.ExecuteNonQuery();
-        }
+            if (retype) SetSongTypeLocked(c, player.Id, type);
+            return raise && RaiseLevelLocked(c, player, level, nowMs, weekStartMs);
+        });
+        if (raise && !raised) known.TryRemove(player.Id, out _);
+        else known[player.Id] = player with { Level = raise ? level : player.Level, SongType = type };
+    }
+
+    // Runs inside one write of the database, so the two statements commit together or not at all.
+    bool RaiseLevelLocked(SqliteConnection connection, PlayerRow player, int level, long nowMs, long weekStartMs)
+    {
+        var raise = database.Statement(connection, "UPDATE players SET level = $level, level_at = $now WHERE id = $id AND level < $level;");
+        raise.Parameters.AddWithValue("$level", level);
+        raise.Parameters.AddWithValue("$now", nowMs);
+        raise.Parameters.AddWithValue("$id", player.Id);
+        if (raise.ExecuteNonQuery() == 0) return false;
+
+        var week = database.Statement(connection, """
+            INSERT INTO weekly_levels (player_id, week_start, gained, level_at) VALUES ($id, $week, $gain, $now)
+            ON CONFLICT (player_id, week_start) DO UPDATE SET gained = gained + excluded.gained, level_at = excluded.level_at;
+            """);
+        week.Parameters.AddWithValue("$id", player.Id);
+        week.Parameters.AddWithValue("$week", weekStartMs);
+        week.Parameters.AddWithValue("$gain", level - player.Level);
+        week.Parameters.AddWithValue("$now", nowMs);
+        week.ExecuteNonQuery();
         return true;
     }
 

@@ -69,8 +69,7 @@ internal sealed class SongProtocol
         var player = Owned(request.UserId, installId);
         // The levels asked for tell how far the player has come, and the type asked for is the
         // one in use, which the next login hands back.
-        players.RaiseLevel(player, request.PassId - server.Settings.LevelLookahead, server.NowMs, WeekStartMs);
-        if (player.SongType != request.Type) players.SetSongType(player.Id, request.Type);
+        await players.RecordProgressAsync(player, request.PassId - server.Settings.LevelLookahead, request.Type, server.NowMs, WeekStartMs);
 
         var level = dealer.Deal(player.Id, request.Type, request.PassId);
         var url = Wire.PublicBase(ctx, server) + ClipPath(level.Song.Id);
