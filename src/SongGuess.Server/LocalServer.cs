@@ -114,7 +114,14 @@ public sealed class LocalServer : IAsyncDisposable
         }
         catch (ApiError error) when (!ctx.Response.HasStarted)
         {
-            await Wire.WriteErrorAsync(ctx, error.Status, error.Message);
+            if (error.Status is StatusCodes.Status400BadRequest or StatusCodes.Status408RequestTimeout && error.Message.StartsWith("request body not received", StringComparison.Ordinal))
+                log($"{ctx.Request.Method} {ctx.Request.Path}: {error.Message}");
+            await WriteRefusal(ctx, error.Status, error.Message);
+        }
+        catch (BadHttpRequestException ex) when (!ctx.Response.HasStarted)
+        {
+            log($"{ctx.Request.Method} {ctx.Request.Path}: bad request: {ex.Message}");
+            await WriteRefusal(ctx, ex.StatusCode, ex.Message);
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
@@ -125,6 +132,13 @@ public sealed class LocalServer : IAsyncDisposable
             log($"Error serving {ctx.Request.Method} {ctx.Request.Path}: {ex}");
             await Wire.WriteErrorAsync(ctx, StatusCodes.Status500InternalServerError, "internal server error");
         }
+    }
+
+    // The client that sent a broken request may be gone before the answer is written.
+    static async Task WriteRefusal(HttpContext ctx, int status, string message)
+    {
+        try { await Wire.WriteErrorAsync(ctx, status, message); }
+        catch (Exception e) when (e is IOException or OperationCanceledException or InvalidOperationException) { }
     }
 
     public async Task StopAsync()

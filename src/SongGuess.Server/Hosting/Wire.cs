@@ -110,6 +110,12 @@ internal static class Wire
             // Kestrel's own limit, for chunked bodies that announced no length.
             return limit;
         }
+        catch (BadHttpRequestException ex)
+        {
+            // A body that stops short of its length (400) or trickles in too slowly (408): the
+            // client's fault, worth one line, not a stack trace.
+            throw new ApiError(ex.StatusCode, "request body not received: " + ex.Message);
+        }
         return total;
     }
 
