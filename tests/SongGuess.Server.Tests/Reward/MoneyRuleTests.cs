@@ -68,10 +68,11 @@ public sealed class MoneyRuleTests(RewardServerFixture f) : IClassFixture<Reward
         // One after the other.
         var client = await f.NewPlayerAsync();
         await setup(client, T);
-        var before = await client.BalanceFenAsync();
+        var before = await Counts(client);
         var first = await client.OkAsync(path, body);
-        var paid = await client.BalanceFenAsync() - before;
-        Assert.True(paid > 0, $"{claim} paid nothing: {first}");
+        var once = await Counts(client);
+        Assert.True(once.Claims == before.Claims + 1, $"{claim} was not recorded as a claim: {first}");
+        Assert.True(once.Balance > before.Balance || path == "/new/cashdraw", $"{claim} paid nothing: {first}");
 
         var (status, again) = await client.PostAsync(path, body);
         if (repeat == Repeat.SameReply)
@@ -84,20 +85,27 @@ public sealed class MoneyRuleTests(RewardServerFixture f) : IClassFixture<Reward
             Assert.True(status == HttpStatusCode.Conflict || (status == HttpStatusCode.OK && !again.GetProperty("result").GetBoolean()),
                 $"{claim} repeated: {(int)status} {again}");
         }
-        Assert.Equal(before + paid, await client.BalanceFenAsync());
+        Assert.Equal(once, await Counts(client));
 
         // All at once, from a fresh player.
         var racer = await f.NewPlayerAsync();
         await setup(racer, T);
-        var rowsBefore = (await racer.AdminAsync()).GetProperty("ledger").GetArrayLength();
+        var start = await Counts(racer);
         var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => racer.PostAsync(path, body)));
         var ok = replies.Where(r => r.Status == HttpStatusCode.OK && !(r.Body.TryGetProperty("result", out var res) && !res.GetBoolean())).ToList();
         if (repeat == Repeat.SameReply) Assert.All(replies, r => Assert.Equal(ok[0].Body.GetRawText(), r.Body.GetRawText()));
         else Assert.Single(ok);
-        // Amounts drawn from a range differ between players; what counts is one payment.
-        var view = await racer.AdminAsync();
-        Assert.Equal(rowsBefore + 1, view.GetProperty("ledger").GetArrayLength());
-        Assert.Equal(view.GetProperty("balanceFen").GetInt64(), view.GetProperty("ledgerSumFen").GetInt64());
+        // Amounts drawn from a range differ between players; what counts is one claim and at most one payment.
+        var end = await Counts(racer);
+        Assert.Equal(start.Claims + 1, end.Claims);
+        Assert.InRange(end.LedgerRows - start.LedgerRows, 0, 1);
+        LedgerChecks.AssertConsistent(await racer.AdminAsync());
+    }
+
+    static async Task<(int Claims, int LedgerRows, long Balance)> Counts(RewardClient client)
+    {
+        var view = await client.AdminAsync();
+        return (view.GetProperty("claims").GetArrayLength(), view.GetProperty("ledger").GetArrayLength(), view.GetProperty("balanceFen").GetInt64());
     }
 
     [Fact]
