@@ -75,6 +75,7 @@ public sealed class GameComposition
         Analytics.VeskoDataTracker.AppStart(Host);
         // Effects sound from the launcher on, so the player lives beside the scenes, not in one.
         SoundManager.Install(Host);
+        Register(new Config.TemplateManager(Files, Log)).Init();
     }
 
     // ---- the main scene's pieces ----
