@@ -1,6 +1,7 @@
 using System.Collections;
 using SongGuess.Engine.Core;
 using SongGuess.Game.Shell;
+using Rewards = SongGuess.Game.Economy.RewardPopups;
 
 namespace SongGuess.Desktop;
 
@@ -44,6 +45,31 @@ public sealed class ScreenTour : Component
             // The hint button, so one wrong answer is struck out.
             if (PictureScene.Instance!.Node.FindDeep("BuyBoosterButton") is { } hint) Press(hint);
             yield break;
+        }
+        if (Screen is "firstreward" or "cash")
+        {
+            // A right answer in release mode: the first level's reward, then for "cash" a second level's.
+            while (!Game.Shell.GameplayConstants.Release) yield return tick;
+            for (int won = 0; ; won++)
+            {
+                while (Game.Song.SongManager.Instance is not { } playing || !playing.audio.IsPlaying || !playing.TakesPicks)
+                    yield return tick;
+                // The goal notice of a new player comes first; close it as a player would.
+                yield return Wait.Seconds(0.5f);
+                if (Rewards.Get<Game.Economy.Red2GoalTipWindow>() is { } goal)
+                {
+                    Press(goal.Ctrl.closeBtn.Node);
+                    yield return Wait.Seconds(0.6f);
+                }
+                var level = Game.Song.SongManager.Instance!;
+                Press(level.items[level.curAnswer].click.Node);
+                while (Rewards.Get<Game.Economy.Red2FirstRewardWindow>() is null && Rewards.Get<Game.Economy.Red2GetCashRewardWindow>() is null)
+                    yield return tick;
+                if (Screen == "firstreward" || Rewards.Get<Game.Economy.Red2GetCashRewardWindow>() is not null) yield break;
+                yield return Wait.Seconds(0.5f);
+                if (Rewards.Get<Game.Economy.Red2FirstRewardWindow>() is { } first) Press(first.Ctrl.confirmBtn.Node);
+                yield return Wait.Seconds(0.5f);
+            }
         }
         if (Screen is "win" or "fail")
         {

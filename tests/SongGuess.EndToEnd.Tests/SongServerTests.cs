@@ -12,7 +12,12 @@ public sealed class SongServerTests : IAsyncLifetime
 {
     ServerRig server = null!;
 
-    public async Task InitializeAsync() => server = await ServerRig.StartAsync();
+    public async Task InitializeAsync()
+    {
+        server = await ServerRig.StartAsync();
+        // These are about songs: the cash economy's pop-ups would stand between the player and the win window.
+        server.WriteTemplate(server.ReadTemplate().Replace("\"isOpenRedEnvelope\": true", "\"isOpenRedEnvelope\": false"));
+    }
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 

@@ -103,11 +103,11 @@ public sealed class Red2FirstRewardWindow : WindowBase<Red2FirstRewardWindowCtrl
         var root = new Node(nameof(Red2FirstRewardWindow), Design.Width, Design.Height);
         var content = root.Add(Ui.Node("Content", 0, -30, 600, 900));
         content.Add(RewardTheme.Light("LightBG", 0, -140, 940));
-        var packet = content.Add(RewardTheme.Packet("Packet", 0, 30, 560, 700));
-        packet.Add(Ui.Label("Title", "<b>新人专享红包</b>", 0, -280, 480, 60, 42, RewardTheme.Gold));
-        var desc = packet.Add(Ui.Label("ContentDesc", "", 0, 40, 500, 260, 36, RewardTheme.Cream));
+        var packet = content.Add(RewardTheme.Packet("Packet", 0, 30, 560, 720, 0.36f));
+        packet.Add(Ui.Label("Title", "<b>新人专享红包</b>", 0, -250, 480, 60, 44, RewardTheme.Gold));
+        var desc = packet.Add(Ui.Label("ContentDesc", "", 0, 120, 500, 200, 36, RewardTheme.Cream));
         desc.TextOf().LineSpacing = 1.1f;
-        var btn = packet.Add(RewardTheme.GoldButton("ConfirmBtn", "", 0, 250, 400, 96, 40));
+        var btn = packet.Add(RewardTheme.GoldButton("ConfirmBtn", "", 0, 270, 400, 96, 40));
         btn.Get<Text>("Text").Node.Name = "ConfirmDesc";
         var spark = content.Add(Ui.Node("Sparkle", 200, -250, 64, 64));
         spark.AddComponent(new Image { RaycastTarget = false, Color = Color.White });

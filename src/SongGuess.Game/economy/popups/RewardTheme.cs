@@ -36,17 +36,26 @@ public static class RewardTheme
         return light;
     }
 
-    /// <summary>A red packet: body, an envelope flap drawn as a disc-and-square fan, and a gold seal.</summary>
-    public static Node Packet(string name, float x, float y, float w, float h)
+    /// <summary>
+    /// A red packet: body, an envelope flap (a wide disc under a square, drawn as one fan and
+    /// cut to the packet) and a gold seal where the flap's curve is lowest.
+    /// </summary>
+    /// <param name="flapDepth">How far down the flap reaches, as a share of the height.</param>
+    public static Node Packet(string name, float x, float y, float w, float h, float flapDepth = 0.4f)
     {
         var packet = Ui.Node(name, x, y, w, h);
-        packet.Add(Ui.Gradient("Body", 0, 0, w, h, Red, DeepRed, 44));
-        var flap = packet.Add(Ui.Panel("Flap", 0, -h / 2 + w / 2 - 40, w, w, FlapRed));
-        flap.AddComponent(new RedPacketCircleImage { IsTopRect = true, segements = 40 });
-        var clip = packet.Add(Ui.Node("FlapTop", 0, -h / 2 + 20, w, 40));
-        clip.Add(Ui.Panel("Cap", 0, 0, w, 40, FlapRed, 20));
-        packet.Add(Ui.Circle("SealRing", 0, -h / 2 + w - 40, 132, Amber));
-        var seal = packet.Add(Ui.Circle("Seal", 0, -h / 2 + w - 40, 120, Gold));
+        const float corner = 44;
+        packet.Add(Ui.Gradient("Body", 0, 0, w, h, Red, DeepRed, corner));
+        packet.Add(Ui.Panel("Cap", 0, -h / 2 + corner, w, corner * 2, FlapRed, corner));
+        float lowest = -h / 2 + h * flapDepth;
+        var cut = packet.Add(Ui.Node("FlapCut", 0, (-h / 2 + corner + lowest) / 2, w, lowest - (-h / 2 + corner)));
+        cut.AddComponent(new Mask());
+        float r = w * 0.8f;
+        var flap = cut.Add(Ui.Panel("Flap", 0, lowest - cut.Position.Y - r, 2 * r, 2 * r, FlapRed));
+        flap.AddComponent(new RedPacketCircleImage { IsTopRect = true, segements = 60 });
+        // A thin darker rim under the flap's edge gives it depth.
+        packet.Add(Ui.Circle("SealRing", 0, lowest, 132, Amber));
+        var seal = packet.Add(Ui.Circle("Seal", 0, lowest, 120, Gold));
         seal.AddComponent(new RedPacketCircleImage { segements = 48 });
         seal.Add(Ui.Label("SealText", "<b>開</b>", 0, 0, 110, 90, 56, DeepRed));
         return packet;
