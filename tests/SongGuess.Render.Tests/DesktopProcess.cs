@@ -88,3 +88,9 @@ public sealed class XvfbFactAttribute : FactAttribute
             Skip = "xvfb-run is not installed (sudo apt-get install xvfb xauth); render tests need a virtual display";
     }
 }
+
+/// <summary>A table of cases that each need a display, skipped as <see cref="XvfbFactAttribute"/> is.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute() => Skip = new XvfbFactAttribute().Skip;
+}

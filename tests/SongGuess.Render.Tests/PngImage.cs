@@ -88,6 +88,82 @@ sealed class PngImage
         return new PngImage(w, h, rgba);
     }
 
+    /// <summary>Two pictures of one height next to each other with a gap between: before on the left, after on the right.</summary>
+    public static PngImage SideBySide(PngImage left, PngImage right, int gap = 12)
+    {
+        int h = Math.Max(left.Height, right.Height), w = left.Width + gap + right.Width;
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < rgba.Length; i += 4) { rgba[i] = rgba[i + 1] = rgba[i + 2] = 40; rgba[i + 3] = 255; }
+        void Blit(PngImage img, int ox)
+        {
+            for (int y = 0; y < img.Height; y++)
+                Buffer.BlockCopy(img.rgba, y * img.Width * 4, rgba, (y * w + ox) * 4, img.Width * 4);
+        }
+        Blit(left, 0);
+        Blit(right, left.Width + gap);
+        return new PngImage(w, h, rgba);
+    }
+
+    /// <summary>The share of pixels where some channel differs by more than <paramref name="tolerance"/>.</summary>
+    public static double DifferingShare(PngImage a, PngImage b, int tolerance = 40)
+    {
+        if (a.Width != b.Width || a.Height != b.Height) return 1;
+        int differing = 0;
+        for (int i = 0; i < a.rgba.Length; i += 4)
+        {
+            if (Math.Abs(a.rgba[i] - b.rgba[i]) > tolerance || Math.Abs(a.rgba[i + 1] - b.rgba[i + 1]) > tolerance
+                || Math.Abs(a.rgba[i + 2] - b.rgba[i + 2]) > tolerance) differing++;
+        }
+        return differing / (double)(a.Width * a.Height);
+    }
+
+    /// <summary>Writes the picture as an 8-bit RGBA PNG.</summary>
+    public void Save(string path)
+    {
+        using var file = File.Create(path);
+        file.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, Width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Height);
+        header[8] = 8;
+        header[9] = 6;
+        Chunk(file, "IHDR", header);
+        using var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            for (int y = 0; y < Height; y++)
+            {
+                z.WriteByte(0);
+                z.Write(rgba, y * Width * 4, Width * 4);
+            }
+        }
+        Chunk(file, "IDAT", raw.ToArray());
+        Chunk(file, "IEND", []);
+    }
+
+    static void Chunk(Stream s, string type, byte[] body)
+    {
+        var head = new byte[8];
+        BinaryPrimitives.WriteInt32BigEndian(head, body.Length);
+        System.Text.Encoding.ASCII.GetBytes(type, head.AsSpan(4));
+        s.Write(head);
+        s.Write(body);
+        uint crc = Crc(Crc(0xFFFFFFFFu, head.AsSpan(4)), body) ^ 0xFFFFFFFFu;
+        var tail = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
+        s.Write(tail);
+    }
+
+    static uint Crc(uint crc, ReadOnlySpan<byte> data)
+    {
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        }
+        return crc;
+    }
+
     static int Paeth(int a, int b, int c)
     {
         int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);

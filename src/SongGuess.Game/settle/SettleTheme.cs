@@ -9,25 +9,25 @@ namespace SongGuess.Game.Settle;
 /// <summary>Colours, sizes and the small drawn pieces the settlement, purchase and ad screens share.</summary>
 public static class SettleTheme
 {
-    public static readonly Color Dim = new(18, 8, 30, 190);
-    public static readonly Color CardTop = Color.FromHex(0xFFF6E4);
-    public static readonly Color CardBottom = Color.FromHex(0xFFE0B8);
-    public static readonly Color CardEdge = Color.FromHex(0xFFB347);
-    public static readonly Color RibbonTop = Color.FromHex(0xFF7A59);
-    public static readonly Color RibbonBottom = Color.FromHex(0xE8413C);
-    public static readonly Color Ink = Color.FromHex(0x6B3A1E);
-    public static readonly Color SoftInk = Color.FromHex(0x9A6A48);
+    public static readonly Color Dim = Palette.DeepDim;
+    public static readonly Color CardTop = Palette.CardTop;
+    public static readonly Color CardBottom = Palette.CardBottom;
+    public static readonly Color CardEdge = Palette.CardEdge;
+    public static readonly Color RibbonTop = Palette.RibbonTop;
+    public static readonly Color RibbonBottom = Palette.RibbonBottom;
+    public static readonly Color Ink = Palette.Ink;
+    public static readonly Color SoftInk = Palette.SoftInk;
     public static readonly Color Gold = ShellTheme.Gold;
-    public static readonly Color GoldDeep = Color.FromHex(0xF0A000);
-    public static readonly Color GreenTop = Color.FromHex(0x5EDB6A);
-    public static readonly Color GreenBottom = Color.FromHex(0x23A74A);
-    public static readonly Color OrangeTop = Color.FromHex(0xFFB443);
-    public static readonly Color OrangeBottom = Color.FromHex(0xFF7A1A);
-    public static readonly Color BlueTop = Color.FromHex(0x6EC6FF);
-    public static readonly Color BlueBottom = Color.FromHex(0x2F86E8);
-    public static readonly Color Heart = Color.FromHex(0xFF4F6D);
+    public static readonly Color GoldDeep = Palette.GoldDeep;
+    public static readonly Color GreenTop = Palette.FreshGreenTop;
+    public static readonly Color GreenBottom = Palette.FreshGreenBottom;
+    public static readonly Color OrangeTop = Palette.OrangeTop;
+    public static readonly Color OrangeBottom = Palette.OrangeBottom;
+    public static readonly Color BlueTop = Palette.BlueTop;
+    public static readonly Color BlueBottom = Palette.BlueBottom;
+    public static readonly Color Heart = Palette.Heart;
     public static readonly Color CashRed = RibbonBottom;
-    public static readonly Color RibbonTail = Color.FromHex(0xB02A28);
+    public static readonly Color RibbonTail = Palette.RibbonTail;
     public static readonly Color[] Confetti =
     [
         Heart, Gold, GreenTop,

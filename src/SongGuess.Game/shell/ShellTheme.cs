@@ -9,22 +9,22 @@ namespace SongGuess.Game.Shell;
 /// <summary>Colours and shared pieces of the shell's screens: the launcher, the loading screen, the main screen, the tips windows.</summary>
 public static class ShellTheme
 {
-    public static readonly Color SkyTop = Color.FromHex(0xFFB457);
-    public static readonly Color SkyBottom = Color.FromHex(0xFF6A88);
-    public static readonly Color Dusk = Color.FromHex(0xB8457A);
-    public static readonly Color Cream = Color.FromHex(0xFFF7E8);
-    public static readonly Color CreamEdge = Color.FromHex(0xFFCB8E);
-    public static readonly Color Brown = Color.FromHex(0x7A3E1D);
-    public static readonly Color SoftBrown = Color.FromHex(0xA0674A);
-    public static readonly Color Gold = Color.FromHex(0xFFD34D);
-    public static readonly Color Orange = Color.FromHex(0xFF8A3D);
-    public static readonly Color Red = Color.FromHex(0xE8453C);
-    public static readonly Color GreenTop = Color.FromHex(0x8BE86F);
-    public static readonly Color GreenBottom = Color.FromHex(0x2FAE4E);
-    public static readonly Color YellowTop = Color.FromHex(0xFFE27A);
-    public static readonly Color YellowBottom = Color.FromHex(0xFFA928);
-    public static readonly Color Shade = new(60, 20, 30, 70);
-    public static readonly Color Dim = new(40, 16, 24, 150);
+    public static readonly Color SkyTop = Palette.SkyTop;
+    public static readonly Color SkyBottom = Palette.SkyBottom;
+    public static readonly Color Dusk = Palette.Dusk;
+    public static readonly Color Cream = Palette.Cream;
+    public static readonly Color CreamEdge = Palette.CreamEdge;
+    public static readonly Color Brown = Palette.Brown;
+    public static readonly Color SoftBrown = Palette.SoftBrown;
+    public static readonly Color Gold = Palette.Gold;
+    public static readonly Color Orange = Palette.Orange;
+    public static readonly Color Red = Palette.Red;
+    public static readonly Color GreenTop = Palette.GreenTop;
+    public static readonly Color GreenBottom = Palette.GreenBottom;
+    public static readonly Color YellowTop = Palette.YellowTop;
+    public static readonly Color YellowBottom = Palette.YellowBottom;
+    public static readonly Color Shade = Palette.Shade;
+    public static readonly Color Dim = Palette.Dim;
 
     /// <summary>A full-screen warm gradient with a few soft light spots.</summary>
     public static Node Background(string name)

@@ -1,4 +1,3 @@
-using System.Reflection;
 using SongGuess.Engine.Core;
 using SongGuess.Engine.UI;
 
@@ -6,7 +5,8 @@ namespace SongGuess.Game.Shell;
 
 /// <summary>
 /// A game window. <see cref="UIManager"/> makes it from its template the first time it is asked
-/// for, calls <see cref="OnInit"/> once, and then <see cref="OnShow()"/> / <see cref="OnHide"/>
+/// for, fills its <c>[Bind("ChildName")]</c> fields (a missing child fails with the template's
+/// name), calls <see cref="OnInit"/> once, and then <see cref="OnShow()"/> / <see cref="OnHide"/>
 /// on every show and hide; the window is kept for the rest of the run.
 /// </summary>
 public abstract class UIWindowBase : Component
@@ -25,6 +25,7 @@ public abstract class UIWindowBase : Component
     {
         canvasGroup = Node.GetOrAddComponent<CanvasGroup>();
         WindowContent = Node.FindDeep(ContentNodeName) ?? Node;
+        Binder.Bind(this, Node, Type.ToString());
     }
 
     public virtual void OnInit() { }
@@ -39,39 +40,25 @@ public abstract class UIWindowBase : Component
 
 /// <summary>
 /// Marks the static method that builds a game window's template: <c>[WindowTemplate(WindowType.TipsWindow)]
-/// static Node Build()</c>, next to the window's class. The tree it returns carries the window
-/// component. A stand-in template is used only while the game has no real one of that type.
+/// static Node Build()</c>, next to the window's class. It is the engine's <see cref="TemplateAttribute"/>
+/// under the window type's name; the tree it returns carries the window component. A stand-in
+/// template is used only while the game has no real one of that type.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method)]
-public sealed class WindowTemplateAttribute(WindowType type) : Attribute
+public sealed class WindowTemplateAttribute(WindowType type) : TemplateAttribute(type.ToString())
 {
     public WindowType Type { get; } = type;
     public bool StandIn { get; init; }
+    public override bool Fallback => StandIn;
 }
 
-/// <summary>The game's window templates, found once from the attributes.</summary>
+/// <summary>The game's window templates, by window type.</summary>
 public static class WindowTemplates
 {
-    static readonly Lazy<Dictionary<WindowType, Func<Node>>> found = new(Scan);
-
     /// <summary>The builder of a window type, or null when the game has none.</summary>
-    public static Func<Node>? Find(WindowType type) => found.Value.GetValueOrDefault(type);
-
-    static Dictionary<WindowType, Func<Node>> Scan()
+    public static Func<Node>? Find(WindowType type)
     {
-        var real = new Dictionary<WindowType, Func<Node>>();
-        var standIns = new Dictionary<WindowType, Func<Node>>();
-        foreach (var t in typeof(WindowTemplates).Assembly.GetTypes())
-        {
-            foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                var a = m.GetCustomAttribute<WindowTemplateAttribute>();
-                if (a is null || m.ReturnType != typeof(Node) || m.GetParameters().Length != 0) continue;
-                var build = m.CreateDelegate<Func<Node>>();
-                (a.StandIn ? standIns : real)[a.Type] = build;
-            }
-        }
-        foreach (var (type, build) in standIns) real.TryAdd(type, build);
-        return real;
+        var name = type.ToString();
+        return Templates.Has(name) ? () => Templates.Instantiate(name) : null;
     }
 }

@@ -27,7 +27,6 @@ public sealed class GameUIManager : MonoSingleton<GameUIManager>
 
     public override void Init()
     {
-        UIRoot.EnsureTemplate();
         ResourcesMgr.Instance.LoadAsset(UIRoot.TemplateName, asset =>
         {
             uiRoot = asset.Instantiate();
@@ -66,7 +65,8 @@ public sealed class GameUIManager : MonoSingleton<GameUIManager>
         }
         try
         {
-            window = WindowBase.Construct(() => Create<T>(param), param);
+            window = Create<T>(param);
+            window.Load(param);
         }
         catch (Exception e)
         {

@@ -18,11 +18,7 @@ public sealed class MaskScreenManager
 
     public static MaskScreenManager GetInstance() => SingletonScope.Current.GetOrCreate(() => new MaskScreenManager());
 
-    public static void EnsureTemplate()
-    {
-        if (!Templates.Has(MaskTemplateName)) Templates.Register(MaskTemplateName, Build);
-    }
-
+    [Template(MaskTemplateName)]
     static Node Build()
     {
         var mask = new Node(MaskTemplateName, Design.Width, Design.Height);
@@ -35,7 +31,6 @@ public sealed class MaskScreenManager
     {
         if (goAutoMask is null)
         {
-            EnsureTemplate();
             goAutoMask = ResourcesMgr.Instance.LoadAsset(MaskTemplateName);
             if (goAutoMask is null) return;
         }

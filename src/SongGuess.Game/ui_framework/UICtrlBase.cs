@@ -1,3 +1,5 @@
+using SongGuess.Engine.UI;
+
 namespace SongGuess.Game.UIFramework;
 
 /// <summary>A window's drawing layer. The numbers are as shipped: UILayer20 is 15 and UILayer30 is 20.</summary>
@@ -27,8 +29,8 @@ public class UIOpenWindowParameterBase
 
 /// <summary>
 /// The control on a window's template: the window's settings (layer, animations, mask) and its
-/// bound children. Subclasses look their children up by name in <see cref="BindControls"/>,
-/// which runs once the whole template exists.
+/// bound children. Subclasses mark their fields <c>[Bind("ChildName")]</c> (a missing child fails
+/// with the template's name); <see cref="BindControls"/> runs after, for anything the marks cannot say.
 /// </summary>
 public abstract class UICtrlBase : UIFEventAutoRelease
 {
@@ -61,6 +63,7 @@ public abstract class UICtrlBase : UIFEventAutoRelease
         if (created) return;
         created = true;
         ctrlCanvas = Node.GetComponent<UICanvas>() ?? Node.AddComponent(new UICanvas());
+        Binder.Bind(this, Node, Node.Name.Replace("(Clone)", ""));
         BindControls();
     }
 

@@ -29,11 +29,7 @@ public sealed class UIRoot : Component
     }
 
     /// <summary>Registers the default root template unless the game brought its own.</summary>
-    public static void EnsureTemplate()
-    {
-        if (!Templates.Has(TemplateName)) Templates.Register(TemplateName, Build);
-    }
-
+    [Template(TemplateName)]
     static Node Build()
     {
         var root = new Node(TemplateName, Design.Width, Design.Height) { Position = Design.Center };

@@ -9,17 +9,16 @@ namespace SongGuess.Game.UIFramework;
 public sealed class WindowLoadException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>
-/// A framework window: made from the template named after its class when constructed, shown in
-/// its priority layer, destroyed when closed. Open windows through
-/// <see cref="GameUIManager.OpenUI{T}"/>; a subclass needs no constructor of its own.
+/// A framework window. <see cref="GameUIManager.OpenUI{T}"/> constructs it, then loads it (the
+/// template named after its class is built, its control bound, the window laid into its layer),
+/// then calls <see cref="OnLoadSuccess"/>: a field set in a constructor is there to be read. The
+/// window is destroyed when closed; a subclass needs no constructor of its own.
 /// </summary>
 public abstract class WindowBase
 {
-    // Lets a subclass without constructors receive the parameters OpenUI was given.
-    [ThreadStatic] static UIOpenWindowParameterBase? openingParam;
-
     Tween? openTween;
     bool panelGone;
+    bool loaded;
 
     protected WindowBase() : this(null, null) { }
 
@@ -27,10 +26,8 @@ public abstract class WindowBase
 
     protected WindowBase(string? UIName, UIOpenWindowParameterBase? param)
     {
-        mStrUIName = "";
-        param ??= openingParam;
-        openingParam = null;
-        StartLoad(string.IsNullOrEmpty(UIName) ? GetType().Name : UIName, param);
+        mStrUIName = string.IsNullOrEmpty(UIName) ? GetType().Name : UIName;
+        mOpenParam = param;
     }
 
     /// <summary>The window's copy of its template.</summary>
@@ -48,12 +45,15 @@ public abstract class WindowBase
     /// <summary>Whether the close has started (the window may still be shrinking).</summary>
     public bool IsClosing { get; private set; }
 
-    internal static T Construct<T>(Func<T> make, UIOpenWindowParameterBase? param)
+    /// <summary>
+    /// Builds the window from its template, after construction: the parameters OpenUI was given
+    /// reach a window whose constructor did not take them. Runs once.
+    /// </summary>
+    internal void Load(UIOpenWindowParameterBase? param)
     {
-        var outer = openingParam;
-        openingParam = param;
-        try { return make(); }
-        finally { openingParam = outer; }
+        if (loaded) return;
+        loaded = true;
+        StartLoad(mStrUIName, mOpenParam ?? param);
     }
 
     protected virtual void StartLoad(string UIName, UIOpenWindowParameterBase? param)
@@ -98,8 +98,8 @@ public abstract class WindowBase
     public virtual void RefreshData() { }
 
     /// <summary>
-    /// The panel is built and laid out. The base shows the mask; subclasses call it first, then
-    /// bind their buttons and handlers. Runs inside the constructor, before a subclass's own body.
+    /// The panel is built, bound and laid out. The base shows the mask; subclasses call it first,
+    /// then hook up their buttons and handlers. Runs after the window's constructor has finished.
     /// </summary>
     public virtual void OnLoadSuccess()
     {

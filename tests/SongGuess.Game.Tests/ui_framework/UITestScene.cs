@@ -65,14 +65,20 @@ static class TestTemplates
     {
         Templates.Register(name, () =>
         {
-            var root = new Node(name, Design.Width, Design.Height);
-            var ctrl = root.AddComponent(new TestCtrl());
+            var ctrl = new TestCtrl();
             configure?.Invoke(ctrl);
-            var content = root.Add(Ui.Panel("Content", 0, 0, 400, 400, Color.White, 20));
-            content.Add(Ui.Label("Label", "", 0, -100, 300, 60));
-            content.Add(Ui.Button("CloseBtn", "关闭", 0, 100, 200, 80, Color.FromHex(0xE8352E)));
-            return root;
+            return Build(name, ctrl);
         });
+    }
+
+    public static Node Build(string name, UICtrlBase ctrl)
+    {
+        var root = new Node(name, Design.Width, Design.Height);
+        root.AddComponent(ctrl);
+        var content = root.Add(Ui.Panel("Content", 0, 0, 400, 400, Color.White, 20));
+        content.Add(Ui.Label("Label", "", 0, -100, 300, 60));
+        content.Add(Ui.Button("CloseBtn", "关闭", 0, 100, 200, 80, Color.FromHex(0xE8352E)));
+        return root;
     }
 }
 
@@ -204,4 +210,43 @@ public sealed class ListeningWindow : WindowBase<TestCtrl>
         Ctrl.Listen(Count, _ => Heard++);
         Ctrl.AutoRelease(Dot.Subscribe((_, _) => Heard++));
     }
+}
+
+/// <summary>Sets a field in its constructor and shows it as it loads.</summary>
+public sealed class GreetingWindow : WindowBase<TestCtrl>
+{
+    static GreetingWindow() => TestTemplates.Register(nameof(GreetingWindow));
+
+    readonly string greeting;
+    public string? SeenInLoad;
+
+    public GreetingWindow() => greeting = "欢迎回来";
+
+    public override void OnLoadSuccess()
+    {
+        base.OnLoadSuccess();
+        SeenInLoad = greeting;
+        Ctrl.label.Content = greeting;
+    }
+}
+
+public sealed class BoundCtrl : UICtrlBase
+{
+    [Bind("CloseBtn")] public Button close = null!;
+    [Bind("Content")] public Node content = null!;
+}
+
+public sealed class BoundWindow : WindowBase<BoundCtrl>
+{
+    static BoundWindow() => Templates.Register(nameof(BoundWindow), () => TestTemplates.Build(nameof(BoundWindow), new BoundCtrl()));
+}
+
+public sealed class MissingChildCtrl : UICtrlBase
+{
+    [Bind("ShareBtn")] public Button share = null!;
+}
+
+public sealed class MissingChildWindow : WindowBase<MissingChildCtrl>
+{
+    static MissingChildWindow() => Templates.Register(nameof(MissingChildWindow), () => TestTemplates.Build(nameof(MissingChildWindow), new MissingChildCtrl()));
 }

@@ -240,6 +240,29 @@ public sealed class WindowManagerTests
     }
 
     [Fact]
+    public void A_window_is_constructed_before_it_loads_so_its_set_up_sees_its_own_fields()
+    {
+        using var scene = new UITestScene();
+        var window = scene.UI.OpenUI<GreetingWindow>()!;
+        Assert.Equal("欢迎回来", window.SeenInLoad);
+        Assert.Equal("欢迎回来", scene.Part("GreetingWindow", "Label").GetComponent<Text>()!.PlainText);
+    }
+
+    [Fact]
+    public void Bound_fields_come_from_the_template_and_a_missing_child_fails_naming_the_template()
+    {
+        using var scene = new UITestScene();
+        var bound = scene.UI.OpenUI<BoundWindow>()!;
+        Assert.Same(scene.Part("BoundWindow", "CloseBtn"), bound.Ctrl.close.Node);
+        Assert.Same(scene.Part("BoundWindow", "Content"), bound.Ctrl.content);
+
+        scene.Driver.ExpectError("MissingChildWindow");
+        Assert.Null(scene.UI.OpenUI<MissingChildWindow>());
+        Assert.True(scene.Driver.Log.Contains("template \"MissingChildWindow\" has no child \"ShareBtn\" for MissingChildCtrl.share"));
+        Assert.DoesNotContain(scene.Root().Descendants(), n => n.Name == "MissingChildWindow");
+    }
+
+    [Fact]
     public void A_window_that_cannot_be_built_is_reported_and_leaves_nothing_behind()
     {
         using var scene = new UITestScene();

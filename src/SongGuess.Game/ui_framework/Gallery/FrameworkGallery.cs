@@ -8,22 +8,6 @@ using SongGuess.Game.Platform;
 
 namespace SongGuess.Game.UIFramework.Gallery;
 
-static class GalleryTheme
-{
-    public static readonly Color SkyTop = Color.FromHex(0xFF9A56);
-    public static readonly Color SkyBottom = Color.FromHex(0xD6336C);
-    public static readonly Color Cream = Color.FromHex(0xFFF6E5);
-    public static readonly Color CreamEdge = Color.FromHex(0xFFD9A0);
-    public static readonly Color Red = Color.FromHex(0xE8352E);
-    public static readonly Color DeepRed = Color.FromHex(0xB81D24);
-    public static readonly Color FlapRed = Color.FromHex(0xF04A3E);
-    public static readonly Color Gold = Color.FromHex(0xFFD34D);
-    public static readonly Color Amber = Color.FromHex(0xFF9F1C);
-    public static readonly Color Brown = Color.FromHex(0x7A3B12);
-    public static readonly Color Green = Color.FromHex(0x2FB36B);
-    public static readonly Color Card = Color.FromHex(0xFFFFFF, 60);
-}
-
 /// <summary>
 /// A scene that shows the window framework at work: a home-like backdrop, a sign-in panel on a
 /// low layer and a red-packet pop-up on a high layer with its mask. The pop-up is opened first
@@ -45,20 +29,22 @@ public static class FrameworkGallery
 
     static void BuildBackdrop(Node root)
     {
-        var back = root.Add(Ui.Gradient("GalleryBackdrop", Design.Center.X, Design.Center.Y, Design.Width, Design.Height, GalleryTheme.SkyTop, GalleryTheme.SkyBottom));
-        var title = back.Add(Ui.Label("Title", "<b>猜歌赢红包</b>", 0, -585, 640, 80, 52, Color.White));
-        title.TextOf().ShadowColor = new Color(120, 30, 20, 140);
-        back.Add(Ui.Label("Subtitle", "窗口框架演示", 0, -527, 640, 40, 28, GalleryTheme.Cream));
+        var back = root.Box("GalleryBackdrop", Design.Width, Design.Height).Dock(Anchor.Center).Gradient(Palette.SunsetTop, Palette.SunsetBottom);
+        back.Box("Title", 640, 80).Dock(Anchor.Top, y: 15).Label("<b>猜歌赢红包</b>", 52, Palette.White).Shadow(Palette.EmberShadow);
+        back.Box("Subtitle", 640, 40).Dock(Anchor.Top, y: 93).Label("窗口框架演示", 28, Palette.Ivory);
 
         string[] songs = ["夜空中最亮的星", "平凡之路", "稻香", "晴天", "小幸运", "起风了"];
+        var list = back.Box("Songs", 620, 760).At(0, -35);
+        var cards = new Node[songs.Length];
         for (int i = 0; i < songs.Length; i++)
         {
-            var card = back.Add(Ui.Panel($"Song{i}", 0, -360 + i * 130, 620, 110, GalleryTheme.Card, 26));
-            card.Add(Ui.Circle("Disc", -240, 0, 76, GalleryTheme.Brown));
-            card.Add(Ui.Circle("Label", -240, 0, 30, GalleryTheme.Gold));
-            card.Add(Ui.Label("Name", songs[i], 30, 0, 400, 60, 34, Color.White, HAlign.Left));
-            card.Add(Ui.Label("Level", $"第{i + 1}关", 230, 0, 120, 50, 28, GalleryTheme.Gold));
+            var card = cards[i] = list.Box($"Song{i}", 620, 110).Fill(Palette.Glass, 26);
+            card.Box("Disc", 76, 76).At(-240, 0).Disc(Palette.Chestnut);
+            card.Box("Label", 30, 30).At(-240, 0).Disc(Palette.Gold);
+            card.Box("Name", 400, 60).At(30, 0).Label(songs[i], 34, Palette.White, align: HAlign.Left);
+            card.Box("Level", 120, 50).At(230, 0).Label($"第{i + 1}关", 28, Palette.Gold);
         }
+        list.Column(20, cards);
     }
 
     internal static string Yuan(double amount) => amount.ToString("F2", CultureInfo.InvariantCulture) + "元";
@@ -72,8 +58,6 @@ public sealed class GalleryRewardWindowParameterBase : UIOpenWindowParameterBase
 /// <summary>The red-packet pop-up of the gallery: a high layer, a mask that closes it, both animations.</summary>
 public sealed class GalleryRewardWindow : WindowBase<GalleryRewardWindowCtrl, GalleryRewardWindowParameterBase>
 {
-    static GalleryRewardWindow() => Templates.Register(nameof(GalleryRewardWindow), Build);
-
     public override void OnLoadSuccess()
     {
         base.OnLoadSuccess();
@@ -91,39 +75,30 @@ public sealed class GalleryRewardWindow : WindowBase<GalleryRewardWindowCtrl, Ga
         GameUIManager.Instance.CloseUI<GalleryRewardWindow>();
     }
 
+    [Template(nameof(GalleryRewardWindow))]
     static Node Build()
     {
         var root = new Node(nameof(GalleryRewardWindow), Design.Width, Design.Height);
-        var content = root.Add(Ui.Node("Content", 0, 270, 480, 540));
+        var content = root.Box("Content", 480, 540).At(0, 270);
         // A soft golden glow with slow rays behind the packet.
-        var glow = content.Add(Ui.Node("Glow", 0, -40, 800, 800));
-        glow.Add(Ui.Circle("Halo0", 0, 0, 800, new Color(255, 214, 90, 26)));
-        glow.Add(Ui.Circle("Halo1", 0, 0, 640, new Color(255, 214, 90, 38)));
-        glow.Add(Ui.Circle("Halo2", 0, 0, 500, new Color(255, 226, 120, 52)));
-        var light = content.Add(Ui.Node("Light", 0, -40, 860, 860));
-        for (int i = 0; i < 12; i++)
-        {
-            var ray = light.Add(Ui.Panel($"Ray{i}", 0, 0, 30, 860, new Color(255, 236, 160, 32), 15));
-            ray.Rotation = i * 15f;
-        }
-        content.Add(Ui.Gradient("Packet", 0, 0, 480, 540, GalleryTheme.Red, GalleryTheme.DeepRed, 40));
+        var glow = content.Box("Glow", 800, 800).At(0, -40);
+        glow.Box("Halo0", 800, 800).Disc(Palette.HaloOuter);
+        glow.Box("Halo1", 640, 640).Disc(Palette.HaloMiddle);
+        glow.Box("Halo2", 500, 500).Disc(Palette.HaloInner);
+        var light = content.Box("Light", 860, 860).At(0, -40);
+        for (int i = 0; i < 12; i++) light.Box($"Ray{i}", 30, 860).Fill(Palette.Ray, 15).Rotated(i * 15f);
+        content.Box("Packet", 480, 540).Gradient(Palette.PacketRed, Palette.PacketDeepRed, 40);
         // The flap: a rounded top and, below it, the lower arc of a large circle cut to the packet's width.
-        content.Add(Ui.Panel("FlapTop", 0, -220, 480, 100, GalleryTheme.FlapRed, 40));
-        var flapClip = content.Add(Ui.Node("FlapClip", 0, -135, 480, 190));
-        flapClip.AddComponent(new Mask());
-        flapClip.Add(Ui.Circle("Flap", 0, -420, 1000, GalleryTheme.FlapRed));
-        content.Add(Ui.Label("Title", "恭喜获得现金红包", 0, -190, 440, 56, 38, GalleryTheme.Gold)).TextOf().Bold = true;
-        var seal = content.Add(Ui.Circle("Seal", 0, -55, 124, GalleryTheme.Gold));
-        seal.GetComponent<Image>()!.OutlineColor = GalleryTheme.Amber;
-        seal.GetComponent<Image>()!.OutlineWidth = 6;
-        seal.Add(Ui.Label("SealText", "<b>開</b>", 0, 0, 110, 90, 56, GalleryTheme.DeepRed));
-        content.Add(Ui.Label("Amount", "", 0, 52, 440, 120, 96, GalleryTheme.Gold));
-        content.Add(Ui.Label("Hint", "已存入钱包，满0.3元即可提现", 0, 128, 440, 44, 26, GalleryTheme.Cream));
-        content.Add(Ui.Button("ConfirmBtn", "开心收下", 0, 206, 340, 84, GalleryTheme.Gold, GalleryTheme.Amber, 38, GalleryTheme.DeepRed));
-        var close = content.Add(Ui.Button("CloseBtn", "×", 0, 322, 64, 64, new Color(255, 255, 255, 60), fontSize: 44));
-        close.GetComponent<Image>()!.Shape = ImageShape.Circle;
-        close.GetComponent<Image>()!.OutlineColor = GalleryTheme.Cream;
-        close.GetComponent<Image>()!.OutlineWidth = 3;
+        content.Box("FlapTop", 480, 100).Dock(Anchor.Top).Fill(Palette.FlapRed, 40);
+        content.Box("FlapClip", 480, 190).Dock(Anchor.Top, y: 40).Clipping()
+            .Box("Flap", 1000, 1000).At(0, -420).Disc(Palette.FlapRed);
+        content.Box("Title", 440, 56).Dock(Anchor.Top, y: 52).Label("恭喜获得现金红包", 38, Palette.Gold, bold: true);
+        content.Box("Seal", 124, 124).At(0, -55).Disc(Palette.Gold).Outline(Palette.Amber, 6)
+            .Box("SealText", 110, 90).Label("<b>開</b>", 56, Palette.PacketDeepRed);
+        content.Box("Amount", 440, 120).At(0, 52).Label("", 96, Palette.Gold);
+        content.Box("Hint", 440, 44).At(0, 128).Label("已存入钱包，满0.3元即可提现", 26, Palette.Ivory);
+        content.ButtonBox("ConfirmBtn", "开心收下", 340, 84, Palette.Gold, Palette.Amber, 38, Palette.PacketDeepRed).At(0, 206);
+        content.ButtonBox("CloseBtn", "×", 64, 64, Palette.MistWhite, fontSize: 44).At(0, 322).Disc(Palette.MistWhite).Outline(Palette.Ivory);
         root.AddComponent(new GalleryRewardWindowCtrl
         {
             WindowPriority = EWindowPriority.UILayer60,
@@ -138,18 +113,10 @@ public sealed class GalleryRewardWindow : WindowBase<GalleryRewardWindowCtrl, Ga
 
 public sealed class GalleryRewardWindowCtrl : UICtrlBase
 {
-    public Text amountText = null!;
-    public Button confirmBtn = null!;
-    public Button closeBtn = null!;
-    public Node light = null!;
-
-    protected override void BindControls()
-    {
-        amountText = Node.Get<Text>("Amount");
-        confirmBtn = Node.Get<Button>("ConfirmBtn");
-        closeBtn = Node.Get<Button>("CloseBtn");
-        light = Node.Child("Light");
-    }
+    [Bind("Amount")] public Text amountText = null!;
+    [Bind("ConfirmBtn")] public Button confirmBtn = null!;
+    [Bind("CloseBtn")] public Button closeBtn = null!;
+    [Bind("Light")] public Node light = null!;
 }
 
 /// <summary>The sign-in panel of the gallery: a low layer, opened second, drawn beneath the pop-up.</summary>
@@ -157,8 +124,6 @@ public sealed class GallerySignWindow : WindowBase<GallerySignWindowCtrl>
 {
     public const int Days = 7;
     static readonly double[] Rewards = [0.3, 0.5, 0.5, 0.8, 1, 1.5, 5];
-
-    static GallerySignWindow() => Templates.Register(nameof(GallerySignWindow), Build);
 
     public int SignedDays { get; private set; } = 2;
 
@@ -184,35 +149,38 @@ public sealed class GallerySignWindow : WindowBase<GallerySignWindowCtrl>
         FrameworkGallery.BalanceChanged.BroadCastEvent(Rewards[SignedDays - 1]);
     }
 
+    [Template(nameof(GallerySignWindow))]
     static Node Build()
     {
         var root = new Node(nameof(GallerySignWindow), Design.Width, Design.Height);
-        var content = root.Add(Ui.Node("Content", 0, -240, 660, 500));
-        content.Add(Ui.Panel("Frame", 0, 0, 660, 500, GalleryTheme.CreamEdge, 40));
-        content.Add(Ui.Panel("Body", 0, 6, 640, 476, GalleryTheme.Cream, 34));
-        content.Add(Ui.Gradient("Header", 0, -206, 660, 88, GalleryTheme.Amber, Color.FromHex(0xFF7A1C), 40));
-        content.Add(Ui.Label("Title", "<b>每日签到</b>", 0, -206, 400, 70, 44, Color.White));
-        content.Add(Ui.Label("Balance", "余额 0.00元", 220, -206, 200, 50, 26, GalleryTheme.Cream));
-        for (int i = 0; i < Days; i++)
-        {
-            bool big = i == Days - 1;
-            float x = big ? 0 : -225 + (i % 3) * 225;
-            float y = big ? 104 : -112 + (i / 3) * 108;
-            var day = content.Add(Ui.Panel($"Day{i}", x, y, big ? 580 : 200, 98, Color.White, 22));
-            day.GetComponent<Image>()!.OutlineColor = GalleryTheme.CreamEdge;
-            day.Add(Ui.Label("DayText", $"第{i + 1}天", 0, -24, 180, 36, 24, GalleryTheme.Brown));
-            day.Add(Ui.Label("Reward", "", 0, 16, 180, 44, 30, GalleryTheme.Red));
-            var tick = day.Add(Ui.Gradient("Signed", 0, 0, big ? 580 : 200, 98, Color.FromHex(0x3CC97A), GalleryTheme.Green, 22));
-            tick.Add(Ui.Label("SignedText", "<b>✓ 已签到</b>", 0, 0, 180, 50, 30, Color.White));
-        }
-        content.Add(Ui.Label("Progress", "", -110, 196, 360, 50, 30, GalleryTheme.Brown));
-        content.Add(Ui.Button("SignBtn", "立即签到", 170, 196, 220, 68, GalleryTheme.Red, GalleryTheme.DeepRed, 32));
+        var content = root.Box("Content", 660, 500).At(0, -240);
+        content.Box("Frame", 660, 500).Fill(Palette.Apricot, 40);
+        content.Box("Body", 640, 476).At(0, 6).Fill(Palette.Ivory, 34);
+        content.Box("Header", 660, 88).Dock(Anchor.Top).Gradient(Palette.Amber, Palette.Tangerine, 40);
+        content.Box("Title", 400, 70).Dock(Anchor.Top, y: 9).Label("<b>每日签到</b>", 44, Palette.White);
+        content.Box("Balance", 200, 50).Dock(Anchor.Top, 220, 19).Label("余额 0.00元", 26, Palette.Ivory);
+        var week = new Node[Days - 1];
+        for (int i = 0; i < week.Length; i++) week[i] = Day(new Node($"Day{i}", 200, 98), i);
+        content.Box("Week", 650, 206).At(0, -58).Grid(3, new Vector2(200, 98), new Vector2(25, 10), week);
+        Day(content.Box($"Day{Days - 1}", 580, 98).At(0, 104), Days - 1);
+        content.Box("Progress", 360, 50).At(-110, 196).Label("", 30, Palette.Chestnut);
+        content.ButtonBox("SignBtn", "立即签到", 220, 68, Palette.PacketRed, Palette.PacketDeepRed, 32).At(170, 196);
         root.AddComponent(new GallerySignWindowCtrl
         {
             WindowPriority = EWindowPriority.UILayer20,
             WindowOpenAnim = EWindowAnim.Scale,
         });
         return root;
+    }
+
+    static Node Day(Node day, int index)
+    {
+        day.Fill(Palette.White, 22).Outline(Palette.Apricot);
+        day.Box("DayText", 180, 36).At(0, -24).Label($"第{index + 1}天", 24, Palette.Chestnut);
+        day.Box("Reward", 180, 44).At(0, 16).Label("", 30, Palette.PacketRed);
+        day.Box("Signed", day.Width, day.Height).Gradient(Palette.JadeLight, Palette.Jade, 22)
+            .Box("SignedText", 180, 50).Label("<b>✓ 已签到</b>", 30, Palette.White);
+        return day;
     }
 }
 
@@ -221,15 +189,12 @@ public sealed class GallerySignWindowCtrl : UICtrlBase
     readonly List<(Text reward, Node signed)> days = new();
     double balance;
 
-    public Button signBtn = null!;
-    public Text progressText = null!;
-    public Text balanceText = null!;
+    [Bind("SignBtn")] public Button signBtn = null!;
+    [Bind("Progress")] public Text progressText = null!;
+    [Bind("Balance")] public Text balanceText = null!;
 
     protected override void BindControls()
     {
-        signBtn = Node.Get<Button>("SignBtn");
-        progressText = Node.Get<Text>("Progress");
-        balanceText = Node.Get<Text>("Balance");
         for (int i = 0; i < GallerySignWindow.Days; i++)
         {
             var day = Node.Child($"Day{i}");
