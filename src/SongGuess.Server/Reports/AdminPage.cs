@@ -173,7 +173,7 @@ internal static class AdminPage
         return h.ToString();
     }
 
-    static string Label(Placement a) => (a.Position.Length > 0 ? a.Position : "(none)") + (a.Kind == "interstitial" ? " ·i" : " ·v");
+    static string Label(Placement a) => (a.Position.Length > 0 ? a.Position : "(none)") + (a.Kind == "interstitial" ? " (interstitial)" : " (video)");
 
     static void Figure(StringBuilder h, string id, string label, long value) =>
         h.Append("<div class=\"figure\" id=\"figure-").Append(id).Append("\"><b>").Append(value).Append("</b>").Append(label).Append("</div>");
@@ -185,7 +185,7 @@ internal static class AdminPage
         var svg = new StringBuilder();
         if (horizontal)
         {
-            const int row = 24, labelWidth = 180, barWidth = 360;
+            const int row = 24, labelWidth = 260, barWidth = 360;
             var height = items.Count * row + 8;
             svg.Append($"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{labelWidth + barWidth + 60}\" height=\"{height}\" role=\"img\" aria-label=\"{Html(title)}\">");
             for (var i = 0; i < items.Count; i++)
