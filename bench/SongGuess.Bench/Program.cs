@@ -1,6 +1,11 @@
 using BenchmarkDotNet.Running;
+using SongGuess.Bench.Audio;
+
+// Side-by-side measurements that BenchmarkDotNet cannot interleave have their own command.
+if (args.Length > 0 && args[0] == ClipDecodeSideBySide.Command) return ClipDecodeSideBySide.Run(args);
 
 // Every benchmark class in this assembly is listed; pick with --filter, e.g. --filter '*Frame*'.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
 
 public partial class Program;

@@ -106,6 +106,7 @@ public static class DesktopApp
             Log = log,
             TextMetrics = renderer,
             AudioDevice = audio,
+            ClipDecoder = RaylibClipDecoder.Instance,
             Clipboard = new RaylibClipboard(),
             Files = files,
         });

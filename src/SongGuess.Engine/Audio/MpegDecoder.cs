@@ -16,7 +16,8 @@ public static class MpegDecoder
     // Below this many frames per part, splitting costs more than it saves.
     const int MinFramesPerPart = 48;
 
-    public static AudioClip DecodeFile(string path, Logger? log = null)
+    /// <param name="native">Tried first when given; whatever it refuses or fails on is decoded here.</param>
+    public static AudioClip DecodeFile(string path, Logger? log = null, IClipDecoder? native = null)
     {
         log ??= Logger.Null;
         var name = Path.GetFileNameWithoutExtension(path);
@@ -30,10 +31,73 @@ public static class MpegDecoder
             log.Error($"Clip decode failed: {path}: cannot read the file ({e.GetType().Name}: {e.Message}); playing silence");
             return AudioClip.Silence(name, FallbackSeconds);
         }
-        return Decode(bytes, name, log, path, parallel: true);
+        return Decode(bytes, name, log, path, parallel: true, native);
     }
 
-    public static AudioClip Decode(byte[] bytes, string name, Logger? log = null) => Decode(bytes, name, log ?? Logger.Null, name, parallel: true);
+    public static AudioClip Decode(byte[] bytes, string name, Logger? log = null, IClipDecoder? native = null) =>
+        Decode(bytes, name, log ?? Logger.Null, name, parallel: true, native);
+
+    static AudioClip Decode(byte[] bytes, string name, Logger log, string shownAs, bool parallel, IClipDecoder? native)
+    {
+        if (native is not null && bytes is { Length: > 0 } && TryNative(native, bytes, name, log, shownAs) is { } clip) return clip;
+        return Decode(bytes, name, log, shownAs, parallel);
+    }
+
+    /// <summary>
+    /// The native decoder's clip, with its first frames decoded again here the way our own decode
+    /// starts a clip (primed with its last frames, so the loop has no click). A clip whose frames
+    /// do not line up with our index, or a decoder that fails, leaves the clip to our decoder.
+    /// </summary>
+    static AudioClip? TryNative(IClipDecoder native, byte[] bytes, string name, Logger log, string shownAs)
+    {
+        try
+        {
+            var index = MpegFrameIndex.Scan(bytes);
+            if (index.Count < 2) return null;
+            var clip = native.TryDecode(bytes, name);
+            if (clip is null) return null;
+            if (clip.Channels != index.Channels || clip.SampleRate != index.SampleRate || clip.Samples != index.Count * index.SamplesPerFrame)
+            {
+                log.Warning($"Clip decode: {shownAs}: the native decoder gave {clip}, not the {index.Count} frames of the file; decoding it here");
+                return null;
+            }
+            PrimeStart(bytes, index, clip.Pcm);
+            return clip;
+        }
+        catch (Exception e)
+        {
+            log.Warning($"Clip decode: {shownAs}: the native decoder failed ({e.GetType().Name}: {e.Message}); decoding it here");
+            return null;
+        }
+    }
+
+    // Frames at the start decoded here; by then both decoders' filter banks hold the same frames.
+    const int PrimedStartFrames = 4;
+
+    static void PrimeStart(byte[] bytes, MpegFrameIndex index, float[] pcm)
+    {
+        var frameValues = index.SamplesPerFrame * index.Channels;
+        var decoder = new MpegFrameDecoder();
+        var frame = new MpegFrameView();
+        var scratch = new float[frameValues];
+        var start = new float[Math.Min(PrimedStartFrames, index.Count) * frameValues];
+        for (var p = Math.Min(Primers(index.Layer), index.Count); p > 0; p--)
+        {
+            frame.Set(bytes, index.Offsets[index.Count - p], index.Lengths[index.Count - p]);
+            try { decoder.DecodeFrame(frame, scratch); }
+            catch { decoder.Reset(); }
+        }
+        for (var f = 0; f * frameValues < start.Length; f++)
+        {
+            frame.Set(bytes, index.Offsets[f], index.Lengths[f]);
+            // A frame we cannot decode keeps the native decoder's output.
+            try { decoder.DecodeFrame(frame, start.AsSpan(f * frameValues, frameValues)); }
+            catch { return; }
+        }
+        start.CopyTo(pcm, 0);
+    }
+
+    static int Primers(MpegLayer layer) => layer switch { MpegLayer.LayerI => 2, MpegLayer.LayerIII => 3, _ => 1 };
 
     internal static AudioClip Decode(byte[] bytes, string name, Logger log, string shownAs, bool parallel)
     {
@@ -72,7 +136,7 @@ public static class MpegDecoder
         var channels = index.Channels;
         var frameValues = index.SamplesPerFrame * channels;
         var pcm = new float[(long)index.Count * frameValues];
-        var primers = index.Layer switch { MpegLayer.LayerI => 2, MpegLayer.LayerIII => 3, _ => 1 };
+        var primers = Primers(index.Layer);
         var parts = parallel ? Math.Clamp(index.Count / MinFramesPerPart, 1, Math.Min(8, Environment.ProcessorCount)) : 1;
         var damaged = new int[parts];
 

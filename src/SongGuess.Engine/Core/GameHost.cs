@@ -14,6 +14,8 @@ public sealed class GameHostOptions
     public Logger Log { get; set; } = Logger.Null;
     public ITextMetrics TextMetrics { get; set; } = ApproxTextMetrics.Instance;
     public IAudioDevice? AudioDevice { get; set; }
+    /// <summary>A platform decoder tried before our own for clip files (the desktop's native one); null: ours only.</summary>
+    public IClipDecoder? ClipDecoder { get; set; }
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public FileRoots? Files { get; set; }
     public Color ClearColor { get; set; } = new(24, 18, 40);
@@ -41,6 +43,7 @@ public sealed class GameHost
         Log = options.Log;
         TextMetrics = options.TextMetrics;
         AudioDevice = options.AudioDevice ?? new NullAudioDevice();
+        ClipDecoder = options.ClipDecoder;
         Audio = new AudioMixer(AudioDevice.SampleRate);
         Clipboard = options.Clipboard;
         Files = options.Files;
@@ -59,6 +62,7 @@ public sealed class GameHost
     public ITextMetrics TextMetrics { get; set; }
     /// <summary>The sound output; the null device when the machine has none.</summary>
     public IAudioDevice AudioDevice { get; }
+    public IClipDecoder? ClipDecoder { get; }
     /// <summary>Every audio source of the game plays through this mixer.</summary>
     public AudioMixer Audio { get; }
     public IClipboard Clipboard { get; }

@@ -95,7 +95,7 @@ public static class SettleGallery
         var path = files.PackagedPath(Path.Combine("LocalMusic", "0_1.text"));
         if (File.Exists(path))
         {
-            var clip = MpegDecoder.DecodeFile(path, host.Log);
+            var clip = MpegDecoder.DecodeFile(path, host.Log, host.ClipDecoder);
             source.Play(clip, loop: true);
             host.StartStep(HandOver(source));
         }

@@ -339,7 +339,7 @@ public static class ClipDecoding
         bool phase = show && !GameplayConstants.isSongLoad;
         if (phase) LoadManager.Instance?.ShowLoadType(LoadingType.SongLoad);
         yield return null;
-        var clip = MpegDecoder.DecodeFile(path, services.Log);
+        var clip = MpegDecoder.DecodeFile(path, services.Log, services.Host.ClipDecoder);
         if (phase) LoadManager.Instance?.ShowLoadProgress(1f);
         call(clip);
     }

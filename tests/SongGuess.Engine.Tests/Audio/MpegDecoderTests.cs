@@ -126,4 +126,50 @@ public class MpegDecoderTests
         new Random(7).NextBytes(b);
         return b;
     }
+
+    /// <summary>A platform decoder standing in for the native one: answers with a clip it makes from the managed decode.</summary>
+    sealed class FakeNative(Func<AudioClip, AudioClip?> answer) : IClipDecoder
+    {
+        public AudioClip? TryDecode(byte[] bytes, string name) => answer(MpegDecoder.Decode(bytes, name));
+    }
+
+    static AudioClip Marked(AudioClip clip, int frames) =>
+        AudioClip.Create(clip.Name, Enumerable.Repeat(0.25f, frames * clip.Channels).ToArray(), clip.Channels, clip.SampleRate);
+
+    public static TheoryData<string, Func<AudioClip, AudioClip?>, string?> NativeAnswers => new()
+    {
+        { "refuses", _ => null, null },
+        { "throws", _ => throw new InvalidOperationException("unsupported"), "the native decoder failed (InvalidOperationException: unsupported)" },
+        { "misses a frame", c => Marked(c, c.Samples - 1152), "frames of the file" },
+        { "gets the rate wrong", c => AudioClip.Create(c.Name, c.Data.ToArray(), c.Channels, 48000), "frames of the file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NativeAnswers))]
+    public void What_the_native_decoder_refuses_or_gets_wrong_is_decoded_here(string what, Func<AudioClip, AudioClip?> answer, string? warning)
+    {
+        var bytes = TestSignals.Mp3Sine(440, 1.0);
+        var sink = new MemoryLogSink();
+        var clip = MpegDecoder.Decode(bytes, "1_1", new Logger(sink), new FakeNative(answer));
+        Assert.Equal(MpegDecoder.Decode(bytes, "1_1").Data.ToArray(), clip.Data.ToArray());
+        if (warning is null) Assert.Empty(sink.Lines);
+        else Assert.Contains(sink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(warning, StringComparison.Ordinal)
+                                                 && l.Message.Contains("decoding it here", StringComparison.Ordinal));
+        Assert.DoesNotContain(sink.Lines, l => l.Level == LogLevel.Error);
+        Assert.NotEmpty(what);
+    }
+
+    [Fact]
+    public void A_native_clip_keeps_its_samples_but_starts_as_our_own_decode_does_so_the_loop_has_no_click()
+    {
+        var bytes = TestSignals.Mp3Sine(440, 1.0);
+        var ours = MpegDecoder.Decode(bytes, "1_1").Data.ToArray();
+        var clip = MpegDecoder.Decode(bytes, "1_1", Logger.Null, new FakeNative(c => Marked(c, c.Samples)));
+        var data = clip.Data.ToArray();
+        Assert.Equal(ours.Length, data.Length);
+        // The first four frames are ours (primed with the clip's end); the rest is the native decoder's.
+        var start = 4 * 1152 * 2;
+        Assert.Equal(ours[..start], data[..start]);
+        Assert.All(data[start..], v => Assert.Equal(0.25f, v));
+    }
 }
