@@ -127,7 +127,8 @@ public sealed class DataTrackingManager : SingletonComponent<DataTrackingManager
         }
     }
 
-    void ListenToPlugin()
+    /// <summary>Takes the plug-in's own events from now on; called at app start and again by Init.</summary>
+    public void ListenToPlugin()
     {
         if (!PlatformServices.IsInstantiated()) return;
         var callbacks = PlatformServices.Instance.Callbacks;

@@ -101,7 +101,9 @@ public sealed class VeskoDataTracker : SingletonComponent<VeskoDataTracker>, Dat
         user["IMEI"] = info["IMEI"];
         user["OAID"] = info["OAID"];
 
-        if (Instance is { } tracker) DataTrackingManager.Instance.RegisterTracker(tracker);
+        var fanOut = DataTrackingManager.Instance;
+        fanOut.ListenToPlugin();
+        if (Instance is { } tracker) fanOut.RegisterTracker(tracker);
         ErrorReport.Start(host, info["gamePackage"], info["version"], info["deviceUDID"], info["deviceIdfa"], info["IMEI"]);
     }
 

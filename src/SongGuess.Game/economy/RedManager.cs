@@ -71,7 +71,7 @@ public sealed class RedManagerListener : RedPacketListener
                 prefs.SetInt(TrackingRegisterKey, 1);
                 Log.Info("========TrackingRegister===========");
                 var id = CGBase.UserId.ToString(CultureInfo.InvariantCulture);
-                Analytics.DataTrackingManager.Instance.trackEvent("TrackingIO_Register", new() { ["account"] = id });
+                Analytics.DataTrackingManager.Instance.trackingIORegister(id);
             }
             RedEnvelopeManager.Open();
         }, true);
@@ -80,7 +80,8 @@ public sealed class RedManagerListener : RedPacketListener
     public void onInitSuccess(GCBase gcBase)
     {
         if (Main.instance is { } main) main.userType = CGBase.UserStrategy;
-        Analytics.DataTrackingManager.Instance.trackEvent("user_set", new() { ["userType"] = CGBase.UserStrategy });
+        Analytics.DataTrackingManager.Instance.userSet(new Dictionary<string, string> { ["userType"] = CGBase.UserStrategy });
+        Analytics.DataTrackingManager.Instance.login();
         if (gcBase is GCLogin legacy)
         {
             if (Main.instance is { } m) m.wheelCount = legacy.surplusTurntableNum;

@@ -37,20 +37,3 @@ public sealed class PluginCallbacks(Logger log)
         }
     }
 }
-
-/// <summary>
-/// The plug-in's own analytics events ("NativeTrackEvent" on "DataTrackingManager"). Until the
-/// analytics fan-out takes them, they are written to the log, at its lowest level.
-/// </summary>
-public static class NativeTrackEvents
-{
-    public const string ObjectName = "DataTrackingManager";
-    public const string MethodName = "NativeTrackEvent";
-
-    /// <summary>Gives the events a receiver unless one is there already.</summary>
-    public static void Receive(PluginCallbacks callbacks, Logger log)
-    {
-        if (callbacks.IsRegistered(ObjectName, MethodName)) return;
-        callbacks.Register(ObjectName, MethodName, json => log.Info("Plug-in analytics event: " + json));
-    }
-}

@@ -55,7 +55,6 @@ public sealed class GameComposition
         var reachable = options.NetworkReachable ?? (static () => true);
         GameplayConstants.Values.NetworkReachable = options.Offline ? static () => false : reachable;
         composition.InstallManagers();
-        if (PlatformServices.IsInstantiated()) NativeTrackEvents.Receive(PlatformServices.Instance.Callbacks, host.Log);
         return composition;
     }
 

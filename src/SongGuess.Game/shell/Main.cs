@@ -301,7 +301,6 @@ public sealed class Main : SceneSingleton<Main>
         isInit = true;
         syncLogin?.Stop();
         GameplayConstants.PlayId = reply.userID;
-        Analytics.DataTrackingManager.Instance.login();
         currentSongType = ValidSongType(reply.currentSongType, "the login reply");
         GameplayConstants.changeSongType = currentSongType;
         SongDataManager.Instance.Init();
