@@ -14,10 +14,12 @@ public sealed class LookUnchangedTests : IDisposable
 
     readonly ScreenshotRun shots = new("same");
 
+    // The part compared, in design units (x, y, width, height): the whole gallery, which draws its
+    // own backdrop; the tips window's card, over a main screen that changes for its own reasons.
     [XvfbTheory]
-    [InlineData("gallery", 1.5, new[] { "--scene", "gallery" }, "scene-gallery.png")]
-    [InlineData("tips", 7, new[] { "--goto", "tips", "--offline" }, "goto-tips.png")]
-    public void A_rebuilt_window_matches_its_picture_from_before(string name, double at, string[] args, string reference)
+    [InlineData("gallery", 1.5, new[] { "--scene", "gallery" }, "scene-gallery.png", new[] { 0, 0, 720, 1280 })]
+    [InlineData("tips", 7, new[] { "--goto", "tips", "--offline" }, "goto-tips.png", new[] { 56, 290, 608, 616 })]
+    public void A_rebuilt_window_matches_its_picture_from_before(string name, double at, string[] args, string reference, int[] part)
     {
         var before = PngImage.Load(Path.Combine(DesktopProcess.RepoRoot, "tests", "SongGuess.Render.Tests", "Reference", reference));
         var now = shots.Shoot(name, "now-" + name + ".png", at, args);
@@ -26,8 +28,14 @@ public sealed class LookUnchangedTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(sideBySide)!);
         PngImage.SideBySide(before, now).Save(sideBySide);
 
-        double share = PngImage.DifferingShare(before, now);
+        double share = PngImage.DifferingShare(before, now, DesignToPixels(part));
         Assert.True(share <= MostDiffering, $"{share:P2} of the {name} picture differs from before (see {sideBySide})");
+    }
+
+    static (int X, int Y, int W, int H) DesignToPixels(int[] r)
+    {
+        const float px = 540f / 720f;
+        return ((int)(r[0] * px), (int)(r[1] * px), (int)(r[2] * px), (int)(r[3] * px));
     }
 
     public void Dispose() => shots.Dispose();

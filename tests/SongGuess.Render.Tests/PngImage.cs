@@ -104,17 +104,22 @@ sealed class PngImage
         return new PngImage(w, h, rgba);
     }
 
-    /// <summary>The share of pixels where some channel differs by more than <paramref name="tolerance"/>.</summary>
-    public static double DifferingShare(PngImage a, PngImage b, int tolerance = 40)
+    /// <summary>
+    /// The share of pixels in the part (in pixels) where some channel differs by more than
+    /// <paramref name="tolerance"/>.
+    /// </summary>
+    public static double DifferingShare(PngImage a, PngImage b, (int X, int Y, int W, int H) part, int tolerance = 40)
     {
         if (a.Width != b.Width || a.Height != b.Height) return 1;
         int differing = 0;
-        for (int i = 0; i < a.rgba.Length; i += 4)
+        for (int y = part.Y; y < part.Y + part.H; y++)
+        for (int x = part.X; x < part.X + part.W; x++)
         {
+            int i = (y * a.Width + x) * 4;
             if (Math.Abs(a.rgba[i] - b.rgba[i]) > tolerance || Math.Abs(a.rgba[i + 1] - b.rgba[i + 1]) > tolerance
                 || Math.Abs(a.rgba[i + 2] - b.rgba[i + 2]) > tolerance) differing++;
         }
-        return differing / (double)(a.Width * a.Height);
+        return differing / (double)(part.W * part.H);
     }
 
     /// <summary>Writes the picture as an 8-bit RGBA PNG.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using SongGuess.Engine.Core;
 using SongGuess.Engine.Rendering;
 using SongGuess.Engine.UI;
@@ -14,28 +13,21 @@ public sealed class TipsWindow : UIWindowBase
 {
     public const string CheckNetworkTip = "请检查网络连接";
 
-    public Button CloseBtn = null!;
+    [Bind("CloseBtn")] public Button CloseBtn = null!;
     public Node[] TipsContents = [];
-    public Text Content = null!;
-    public Text Title = null!;
-    public Button ReconnectionBtn = null!;
-    public Button NextBtn = null!;
-    public Button ClaimBtn = null!;
-    Node iconGlyph = null!, rewardCoin = null!;
+    [Bind("Content")] public Text Content = null!;
+    [Bind("Title")] public Text Title = null!;
+    [Bind("ReconnectionBtn")] public Button ReconnectionBtn = null!;
+    [Bind("NextBtn")] public Button NextBtn = null!;
+    [Bind("ClaimBtn")] public Button ClaimBtn = null!;
+    [Bind("IconGlyph")] Node iconGlyph = null!;
+    [Bind("RewardCoin")] Node rewardCoin = null!;
     public readonly Dictionary<string, Node> TipsDictionary = new();
     public TipsWindowData? tipsWindowData;
     public int curType;
 
     public override void OnInit()
     {
-        CloseBtn = Node.Get<Button>("CloseBtn");
-        Content = Node.Get<Text>("Content");
-        Title = Node.Get<Text>("Title");
-        ReconnectionBtn = Node.Get<Button>("ReconnectionBtn");
-        NextBtn = Node.Get<Button>("NextBtn");
-        ClaimBtn = Node.Get<Button>("ClaimBtn");
-        iconGlyph = Node.FindDeep("IconGlyph")!;
-        rewardCoin = Node.FindDeep("RewardCoin")!;
         TipsContents = [Node.Child("NetError"), Node.Child("NextError"), Node.Child("OnlineReward")];
         TipsDictionary.Clear();
         foreach (var n in TipsContents) TipsDictionary[n.Name] = n;
@@ -118,48 +110,31 @@ public sealed class TipsWindow : UIWindowBase
     static Node Build()
     {
         var root = new Node(nameof(WindowType.TipsWindow), Design.Width, Design.Height);
-        var dim = root.Add(Ui.Node("Dim", 0, 0, Design.Width, Design.Height));
-        dim.AddComponent(new Image { Color = ShellTheme.Dim });
+        root.FullBox("Dim").Fill(Palette.Dim);
 
-        var content = root.Add(Ui.Node(ContentNodeName, 0, -20, 600, 560));
+        var content = root.Box(ContentNodeName, 600, 560).At(0, -20);
         content.Add(ShellTheme.Card("Card", 0, 0, 600, 560));
-        var ribbon = content.Add(Ui.Gradient("Ribbon", 0, -270, 420, 96, ShellTheme.YellowTop, ShellTheme.Orange, 48));
-        ribbon.GetComponent<Image>()!.OutlineColor = Color.White;
-        ribbon.GetComponent<Image>()!.OutlineWidth = 4;
-        var title = content.Add(Ui.Label("Title", "提示", 0, -272, 400, 80, 44, Color.White));
-        title.TextOf().Bold = true;
-        title.TextOf().ShadowColor = new Color(150, 60, 10, 140);
+        // The ribbon and the close button stand out over the card's top edge.
+        content.Box("Ribbon", 420, 96).At(0, -270).Gradient(Palette.YellowTop, Palette.Orange, 48).Outline(Palette.White, 4);
+        content.Box("Title", 400, 80).At(0, -272).Label("提示", 44, Palette.White, bold: true).Shadow(Palette.ToffeeShadow);
+        content.Box("Icon", 130, 130).At(0, -130).Disc(Palette.Parchment).Outline(Palette.CreamEdge, 5);
+        content.Box("IconGlyph", 120, 120).At(0, -130).Label("!", 80, Palette.Orange, bold: true);
+        content.Box("Content", 520, 150).At(0, 20).Label("", 36, Palette.Brown).Wrapping();
+        content.Box("CloseBtn", 76, 76).At(270, -250).Disc(Palette.Red).Outline(Palette.White, 4).Clickable()
+            .Box("Text", 70, 70).At(0, -3).Label("×", 52, Palette.White, bold: true);
 
-        var icon = content.Add(Ui.Circle("Icon", 0, -130, 130, Color.FromHex(0xFFE9C4)));
-        icon.GetComponent<Image>()!.OutlineColor = ShellTheme.CreamEdge;
-        icon.GetComponent<Image>()!.OutlineWidth = 5;
-        content.Add(Ui.Label("IconGlyph", "!", 0, -130, 120, 120, 80, ShellTheme.Orange)).TextOf().Bold = true;
-
-        var text = content.Add(Ui.Label("Content", "", 0, 20, 520, 150, 36, ShellTheme.Brown));
-        text.TextOf().Wrap = true;
-
-        var close = content.Add(Ui.Circle("CloseBtn", 270, -250, 76, ShellTheme.Red));
-        close.GetComponent<Image>()!.OutlineColor = Color.White;
-        close.GetComponent<Image>()!.OutlineWidth = 4;
-        close.AddComponent(new Button());
-        close.Add(Ui.Label("Text", "×", 0, -3, 70, 70, 52, Color.White)).TextOf().Bold = true;
-
-        var net = content.Add(Ui.Node("NetError", 0, 180, 560, 120));
-        net.Add(ShellTheme.FatButton("ReconnectionBtn", "重新连接", 0, 0, 360, 110, ShellTheme.GreenTop, ShellTheme.GreenBottom, 44));
-        net.SetActive(false);
-        var next = content.Add(Ui.Node("NextError", 0, 180, 560, 120));
-        next.Add(ShellTheme.FatButton("NextBtn", "再试一次", 0, 0, 360, 110, ShellTheme.YellowTop, ShellTheme.YellowBottom, 44));
-        next.SetActive(false);
-        var reward = content.Add(Ui.Node("OnlineReward", 0, 180, 560, 120));
-        var claim = reward.Add(ShellTheme.FatButton("ClaimBtn", "看视频领金币", 0, 0, 420, 110, ShellTheme.GreenTop, ShellTheme.GreenBottom, 34));
+        // One row of buttons per kind of tip, in the same place; showing a tip picks its row.
+        content.Box("NetError", 560, 120).At(0, 180).Hidden()
+            .Add(ShellTheme.FatButton("ReconnectionBtn", "重新连接", 0, 0, 360, 110, Palette.GreenTop, Palette.GreenBottom, 44));
+        content.Box("NextError", 560, 120).At(0, 180).Hidden()
+            .Add(ShellTheme.FatButton("NextBtn", "再试一次", 0, 0, 360, 110, Palette.YellowTop, Palette.YellowBottom, 44));
+        var claim = content.Box("OnlineReward", 560, 120).At(0, 180).Hidden()
+            .Add(ShellTheme.FatButton("ClaimBtn", "看视频领金币", 0, 0, 420, 110, Palette.GreenTop, Palette.GreenBottom, 34));
         claim.Child("Text").X += 26;
         claim.Add(Settle.SettleTheme.VideoBadge("Video", -170, 0, 56));
-        reward.SetActive(false);
-        var coin = content.Add(Settle.SettleTheme.Coin("RewardCoin", 0, -130, 90));
-        coin.SetActive(false);
+        content.Add(Settle.SettleTheme.Coin("RewardCoin", 0, -130, 90)).Hidden();
 
         root.AddComponent(new TipsWindow());
-        _ = Vector2.Zero;
         return root;
     }
 }
