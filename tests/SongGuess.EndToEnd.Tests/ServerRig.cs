@@ -72,12 +72,14 @@ public sealed class ServerRig : IAsyncDisposable
         finally { catalogueGate.Release(); }
     }
 
-    /// <summary>A player of another install, logged in and moved to a level by asking for it.</summary>
+    /// <summary>A player of another install, logged in and moved to a level by asking for the levels up to it.</summary>
     public async Task<long> OtherPlayerAsync(string install, int level)
     {
         var login = await PostAsync("/song/get/user", $$"""{"deviceudid": "{{install}}", "device": "e2e"}""", install);
         var id = login.GetProperty("userID").GetInt64();
-        await PostAsync("/song/guess/list", $$"""{"userID": {{id}}, "passID": {{level + 2}}, "type": 0}""", install);
+        // Level by level, as a game plays its way there: the server moves a player a few levels per request at most.
+        for (var pass = 1; pass <= level + 2; pass++)
+            await PostAsync("/song/guess/list", $$"""{"userID": {{id}}, "passID": {{pass}}, "type": 0}""", install);
         return id;
     }
 

@@ -14,7 +14,7 @@ public sealed class BadInputFixture : IAsyncLifetime
         T = await TestServer.StartAsync();
         Victim = await T.LoginAsync("victim");
         await T.LoginAsync("attacker");
-        await T.LevelAsync(Victim, "victim", 6, 1);
+        await T.ClimbAsync(Victim, "victim", 6, 1);
     }
 
     public async Task DisposeAsync() => await T.DisposeAsync();
@@ -45,6 +45,8 @@ public sealed class BadInputTests(BadInputFixture f) : IClassFixture<BadInputFix
         { "unknown rank kind", "/rank", """{"userID": {victim}, "rankType": 3}""", "victim", HttpStatusCode.BadRequest },
         { "login for another install", "/song/get/user", """{"deviceudid": "someone-else", "device": "d"}""", "attacker", HttpStatusCode.Forbidden },
         { "login without install", "/song/get/user", """{"device": "d"}""", "attacker", HttpStatusCode.BadRequest },
+        { "login device name too long", "/song/get/user", "{\"deviceudid\": \"victim\", \"device\": \"" + new string('d', 300) + "\"}", "victim", HttpStatusCode.BadRequest },
+        { "login version too long", "/song/get/user", "{\"deviceudid\": \"victim\", \"appversion\": \"" + new string('9', 300) + "\"}", "victim", HttpStatusCode.BadRequest },
         { "pass from an unknown install", "/rank/game/pass", """{"passedID": 50}""", "nobody", HttpStatusCode.NotFound },
     };
 
@@ -65,7 +67,7 @@ public sealed class BadInputTests(BadInputFixture f) : IClassFixture<BadInputFix
     public async Task A_body_over_64_KiB_is_refused_whether_or_not_it_announces_its_length()
     {
         var before = await SnapshotAsync();
-        var json = $$"""{"userID": {{f.Victim}}, "passID": 30, "type": 2}""";
+        var json = $$"""{"userID": {{f.Victim}}, "passID": 7, "type": 2}""";
 
         Assert.Equal(HttpStatusCode.OK, await SendPaddedAsync(json, 64 * 1024, chunked: false));
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await SendRefusedAsync(json, 64 * 1024 + 1, chunked: false));
@@ -74,8 +76,8 @@ public sealed class BadInputTests(BadInputFixture f) : IClassFixture<BadInputFix
         // Only the accepted request moved the player on.
         var after = await SnapshotAsync();
         Assert.NotEqual(before, after);
-        await T.LevelAsync(f.Victim, "victim", 30, 1);
-        Assert.Equal(before.Replace("\"param\":4", "\"param\":28"), await SnapshotAsync());
+        await T.LevelAsync(f.Victim, "victim", 7, 1);
+        Assert.Equal(before.Replace("\"param\":4", "\"param\":5"), await SnapshotAsync());
     }
 
     /// <summary>

@@ -15,7 +15,7 @@ public sealed class RankingTests : IAsyncLifetime
             .ToArray();
 
     // The game asks for the level it plays and the next ones; asking for level n + 2 means level n is reached.
-    Task ReachAsync(long id, string install, int level) => t.LevelAsync(id, install, level + 2, 0);
+    Task ReachAsync(long id, string install, int level) => t.ClimbAsync(id, install, level + 2, 0);
 
     [Fact]
     public async Task Overall_ranks_by_level_and_weekly_by_the_levels_gained_since_Monday()
@@ -69,16 +69,34 @@ public sealed class RankingTests : IAsyncLifetime
         var a = await t.LoginAsync("a");
         await Task.WhenAll(Enumerable.Range(3, 40).Select(pass => t.LevelAsync(a, "a", pass, 1)));
 
-        Assert.Equal(40, Rows(await t.RankAsync(a, "a", 1)).Single().Level);
-        Assert.Equal(40, Rows(await t.RankAsync(a, "a", 2)).Single().Level);
+        // However the requests interleave, both rankings saw the same climb.
+        var overall = Rows(await t.RankAsync(a, "a", 1)).Single().Level;
+        Assert.InRange(overall, 1, 40);
+        Assert.Equal(overall, Rows(await t.RankAsync(a, "a", 2)).Single().Level);
     }
 
     [Fact]
     public async Task A_passed_level_counts_for_the_player_of_the_install()
     {
         var a = await t.LoginAsync("a");
-        await t.OkAsync("/rank/game/pass", new { passedID = 12 }, "a");
+        for (var level = 1; level <= 12; level++) await t.OkAsync("/rank/game/pass", new { passedID = level }, "a");
         Assert.Equal(12, Rows(await t.RankAsync(a, "a", 1)).Single().Level);
+    }
+
+    [Theory]
+    [InlineData("/song/guess/list")]
+    [InlineData("/rank/game/pass")]
+    public async Task A_level_far_beyond_the_last_one_reached_moves_the_player_a_few_levels_only(string path)
+    {
+        var honest = await t.LoginAsync("honest");
+        await ReachAsync(honest, "honest", 10);
+        var cheat = await t.LoginAsync("cheat");
+        await (path == "/rank/game/pass"
+            ? t.OkAsync(path, new { passedID = int.MaxValue }, "cheat")
+            : t.LevelAsync(cheat, "cheat", int.MaxValue, 0));
+
+        Assert.Equal([($"玩家{honest}", 10), ($"玩家{cheat}", 3)], Rows(await t.RankAsync(cheat, "cheat", 1)));
+        Assert.Equal(2, (await t.RankAsync(cheat, "cheat", 2)).GetProperty("selfRank").GetInt32());
     }
 
     [Fact]

@@ -35,13 +35,13 @@ public sealed class TestServer : IAsyncDisposable
         this.ownsDirectory = ownsDirectory;
     }
 
-    public static async Task<TestServer> StartAsync(Action<string>? prepareDataDirectory = null)
+    public static async Task<TestServer> StartAsync(Action<string>? prepareDataDirectory = null, int songsPerType = SongsPerType)
     {
         var root = Directory.CreateTempSubdirectory("songguess-server-").FullName;
         var data = Path.Combine(root, "data");
         var catalog = Path.Combine(root, "operator-catalog");
         Directory.CreateDirectory(data);
-        WriteCatalogue(catalog, SongsPerType);
+        WriteCatalogue(catalog, songsPerType);
         prepareDataDirectory?.Invoke(data);
         var server = new TestServer(data, catalog, ownsDirectory: true);
         await server.RestartAsync(importCatalogue: true);
@@ -121,6 +121,12 @@ public sealed class TestServer : IAsyncDisposable
 
     public async Task<long> LoginAsync(string installId) =>
         (await OkAsync("/song/get/user", LoginBody(installId), installId)).GetProperty("userID").GetInt64();
+
+    /// <summary>Asks for every level from 1 to <paramref name="passId"/> in turn, as a game playing its way there does.</summary>
+    public async Task ClimbAsync(long userId, string installId, int passId, int type)
+    {
+        for (var level = 1; level <= passId; level++) await LevelAsync(userId, installId, level, type);
+    }
 
     public Task<JsonElement> LevelAsync(long userId, string installId, int passId, int type) =>
         OkAsync("/song/guess/list", new { userID = userId, passID = passId, type }, installId);

@@ -35,6 +35,13 @@ internal sealed class ServerSettings
     /// </summary>
     [JsonPropertyName("levelLookahead")] public int LevelLookahead { get; set; } = 2;
 
+    /// <summary>
+    /// How many levels one request may move a player on. The game climbs a level at a time; a
+    /// request naming a level far ahead moves the player this far only, so no one can claim the
+    /// top of the rankings with a made-up level.
+    /// </summary>
+    [JsonPropertyName("maxLevelJump")] public int MaxLevelJump { get; set; } = 3;
+
     /// <summary>How many built-in head pictures the game has; ranking rows cycle through them.</summary>
     [JsonPropertyName("headIconCount")] public int HeadIconCount { get; set; } = 8;
 
@@ -90,6 +97,11 @@ internal sealed class ServerSettings
         {
             log($"{path}: levelLookahead {LevelLookahead} is outside 0..100; using {defaults.LevelLookahead}");
             LevelLookahead = defaults.LevelLookahead;
+        }
+        if (MaxLevelJump is < 1 or > 1000)
+        {
+            log($"{path}: maxLevelJump {MaxLevelJump} is outside 1..1000; using {defaults.MaxLevelJump}");
+            MaxLevelJump = defaults.MaxLevelJump;
         }
         if (HeadIconCount < 1)
         {

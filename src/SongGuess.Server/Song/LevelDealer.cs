@@ -24,22 +24,11 @@ internal sealed class LevelDealer
 
     public DealtLevel Deal(long playerId, int type, int level)
     {
-        var songs = catalogue.OfType(type);
-        var n = songs.Count;
-        var round = (level - 1) / n;
-        var order = Shuffled(n, new Mixer(Seed(playerId, type, round, 1)));
-        var song = songs[order[(level - 1) % n]];
+        var (song, rightTitle, localName) = Right(playerId, type, level);
+        var previous = level > 1 ? Right(playerId, type, level - 1).Title : null;
 
-        var rightTitle = song.Title;
-        var localName = "";
-        if (packaged.TryGetValue((type, level), out var clip))
-        {
-            rightTitle = clip.Title;
-            localName = clip.LocalName;
-        }
-
+        var others = PickOthers(playerId, type, level, catalogue.TitlesOfType(type), rightTitle, previous);
         var mixer = new Mixer(Seed(playerId, type, level, 2));
-        var others = PickOthers(catalogue.TitlesOfType(type), rightTitle, ref mixer);
         var index = mixer.Below(SongRules.AnswerCount);
         var names = new string[SongRules.AnswerCount];
         for (int slot = 0, other = 0; slot < names.Length; slot++)
@@ -47,19 +36,47 @@ internal sealed class LevelDealer
         return new DealtLevel(song, names, index, localName);
     }
 
-    static string[] PickOthers(IReadOnlyList<string> titles, string right, ref Mixer mixer)
+    (CatalogueSong Song, string Title, string LocalName) Right(long playerId, int type, int level)
     {
-        var pool = new List<string>(titles.Count);
-        foreach (var title in titles)
-            if (!string.Equals(title, right, StringComparison.Ordinal)) pool.Add(title);
-        var picked = new string[SongRules.AnswerCount - 1];
-        for (var i = 0; i < picked.Length; i++)
+        var songs = catalogue.OfType(type);
+        var n = songs.Count;
+        var round = (level - 1) / n;
+        var order = Shuffled(n, new Mixer(Seed(playerId, type, round, 1)));
+        var song = songs[order[(level - 1) % n]];
+        return packaged.TryGetValue((type, level), out var clip) ? (song, clip.Title, clip.LocalName) : (song, song.Title, "");
+    }
+
+    /// <summary>Titles a level's wrong answers are drawn from: a window of its own in the player's order of titles.</summary>
+    const int Window = 4;
+
+    /// <summary>
+    /// The wrong answers of a level come from the level's own window of four in an order of the
+    /// type's titles kept per player. Windows of neighbouring levels never overlap once a type has
+    /// eight titles, so a player does not meet a wrong answer again in the next level; the two
+    /// right answers in play (this level's and the last one's) are skipped, so the last answer
+    /// never comes back as a wrong one. A window holds at least two titles besides those.
+    /// </summary>
+    static string[] PickOthers(long playerId, int type, int level, IReadOnlyList<string> titles, string right, string? previous)
+    {
+        var m = titles.Count;
+        var order = Shuffled(m, new Mixer(Seed(playerId, type, 0, 3)));
+        var start = (int)((long)level * Window % m);
+        var picked = new List<string>(SongRules.AnswerCount - 1);
+        // A tiny catalogue (or one with repeated titles) may need to reach past the window, and
+        // at worst to take the last answer back.
+        foreach (var avoidPrevious in new[] { true, false })
         {
-            var j = i + mixer.Below(pool.Count - i);
-            (pool[i], pool[j]) = (pool[j], pool[i]);
-            picked[i] = pool[i];
+            for (var k = 0; k < m && picked.Count < SongRules.AnswerCount - 1; k++)
+            {
+                var title = titles[order[(start + k) % m]];
+                if (string.Equals(title, right, StringComparison.Ordinal)
+                    || (avoidPrevious && string.Equals(title, previous, StringComparison.Ordinal))
+                    || picked.Contains(title, StringComparer.Ordinal)) continue;
+                picked.Add(title);
+            }
         }
-        return picked;
+        for (var k = 0; picked.Count < SongRules.AnswerCount - 1; k++) picked.Add(titles[order[(start + k) % m]]);
+        return picked.ToArray();
     }
 
     static int[] Shuffled(int n, Mixer mixer)

@@ -52,6 +52,12 @@ internal sealed class SongProtocol
         if (!string.Equals(request.DeviceUdid, installId, StringComparison.Ordinal))
             throw ApiError.Forbidden($"deviceudid \"{request.DeviceUdid}\" in the body is not the install of the {Wire.InstallHeader} header");
 
+        CheckLength("device", request.Device);
+        CheckLength("deviceidfa", request.DeviceIdfa);
+        CheckLength("appversion", request.AppVersion);
+        CheckLength("gamePackage", request.GamePackage);
+        CheckLength("realGamePackage", request.RealGamePackage);
+
         var (id, songType) = players.Login(installId, request.Device ?? "", request.DeviceIdfa ?? "",
             request.AppVersion ?? "", request.GamePackage ?? "", server.NowMs);
         await Wire.WriteAsync(ctx, new GetUserReply(checked((int)id), songType), json.GetUserReply);
@@ -69,7 +75,7 @@ internal sealed class SongProtocol
         var player = Owned(request.UserId, installId);
         // The levels asked for tell how far the player has come, and the type asked for is the
         // one in use, which the next login hands back.
-        await players.RecordProgressAsync(player, request.PassId - server.Settings.LevelLookahead, request.Type, server.NowMs, WeekStartMs);
+        await players.RecordProgressAsync(player, Reachable(player, request.PassId - server.Settings.LevelLookahead), request.Type, server.NowMs, WeekStartMs);
 
         var level = dealer.Deal(player.Id, request.Type, request.PassId);
         var url = Wire.PublicBase(ctx, server) + ClipPath(level.Song.Id);
@@ -129,7 +135,7 @@ internal sealed class SongProtocol
 
         using var _ = await server.Players.EnterAsync(known.Id, ctx.RequestAborted);
         var player = players.Find(known.Id)!;
-        players.RaiseLevel(player, request.PassedId, server.NowMs, WeekStartMs);
+        players.RaiseLevel(player, Reachable(player, request.PassedId), server.NowMs, WeekStartMs);
         await Wire.WriteAsync(ctx, new EmptyReply(), json.EmptyReply);
     }
 
@@ -148,6 +154,25 @@ internal sealed class SongProtocol
         ctx.Response.ContentType = "audio/mpeg";
         ctx.Response.ContentLength = file.Length;
         await ctx.Response.SendFileAsync(file.FullName, ctx.RequestAborted);
+    }
+
+    /// <summary>The level a request may move the player to: the one it names, at most a few beyond the last.</summary>
+    int Reachable(PlayerRow player, int claimed)
+    {
+        var limit = player.Level + server.Settings.MaxLevelJump;
+        if (claimed <= limit) return claimed;
+        // A game coming back from built-in levels climbs a few at a time; only a wild claim is worth a line.
+        if (claimed - limit > 100) server.Log($"Player {player.Id} named level {claimed} from level {player.Level}; counted as {limit}");
+        return limit;
+    }
+
+    /// <summary>Longest text a login field may carry: device names and versions are short.</summary>
+    public const int MaxLoginText = 256;
+
+    static void CheckLength(string field, string? text)
+    {
+        if (text is { Length: > MaxLoginText })
+            throw ApiError.BadRequest($"{field} is longer than {MaxLoginText} characters");
     }
 
     static void CheckType(int type)
