@@ -131,6 +131,7 @@ public static class DesktopApp
                 shotRequested = true;
             }
             host.Draw(renderer);
+            if (options.FrameStats && host.Time.FrameCount == 1) log.Info($"{GameRun.FirstFrameLine} {GameRun.SinceProcessStart():0} ms after the process started");
             run.AfterFrame(host);
 
             bool shotPending = options.ScreenshotPath is not null && shotWritten is null;
@@ -164,6 +165,13 @@ public static class DesktopApp
     sealed class GameRun(AutoPlayer? player, Logger log, bool printFrameStats)
     {
         public const string FirstClipLine = "First clip playing:";
+        public const string FirstFrameLine = "First frame shown:";
+
+        public static double SinceProcessStart()
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
+        }
         bool firstClipSeen;
 
         public AutoPlayer? Player => player;
@@ -176,8 +184,7 @@ public static class DesktopApp
         {
             if (firstClipSeen || SongGuess.Game.Song.SongManager.Instance is not { } songs || !songs.audio.IsPlaying) return;
             firstClipSeen = true;
-            var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
-            double ms = (DateTime.UtcNow - started).TotalMilliseconds;
+            double ms = SinceProcessStart();
             log.Info($"{FirstClipLine} {ms:0} ms after the process started, {host.Time.UnscaledTime:0.##} s of game time");
         }
 
