@@ -86,6 +86,7 @@ public sealed class RedManagerListener : RedPacketListener
         {
             if (Main.instance is { } m) m.wheelCount = legacy.surplusTurntableNum;
             MainScene.Instance?.ShowLegacyEntries(GameConfigHelper.GetConfig().isOpenWheel);
+            PaoMaDengManager.Instance?.StartShowTips();
         }
         else
         {
@@ -122,6 +123,7 @@ public sealed class RedManagerListener : RedPacketListener
         if (!rewardAdvancedLevel) return;
         rewardAdvancedLevel = false;
         SongManager.Instance?.NextError();
+        GoldMoveManager.Instance?.GoldMove();
     }
 
     public void onShowWaitOpen() => AdManager.Instance.preloadADIngoreReady();

@@ -108,6 +108,7 @@ public sealed class GameComposition
         scene => AddPlayer(scene),
         scene => scene.Add(MainScene.Build()),
         scene => scene.Add(PictureScene.Build()),
+        scene => scene.Add(Song.GoldMoveManager.Build()),
         scene => AddWindows(scene),
         scene => scene.Add(LoadManager.Build()),
         AttachSceneComponents,

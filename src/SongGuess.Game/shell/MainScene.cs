@@ -190,6 +190,7 @@ public sealed class MainScene : SceneSingleton<MainScene>
 
         root.Add(ShellTheme.Title("Title", "猜歌达人", 0, -388, 420, 88, 80));
         root.Add(Ui.Label("Slogan", "听一段旋律，猜出歌名", 0, -322, 600, 44, 32, ShellTheme.Cream));
+        root.Add(Song.PaoMaDengManager.Build(0, -262));
 
         // The record player in the middle, turning slowly under its arm.
         var player = root.Add(Ui.Node("Player", 0, -40, 520, 520));

@@ -49,6 +49,7 @@ public sealed class PictureScene : SceneSingleton<PictureScene>
             ADBubbleManager.Instance.ShowBubble();
         }
         CashBar.SetActive(GameplayConstants.Release && GameplayConstants.isOpenRedEnvelope && !GlobalRedPacketManager.isOldPacketPlayer());
+        if (!GlobalRedPacketManager.isOldPacketPlayer() && GoldMoveManager.Instance is { } coins) coins.endPos = CashBar;
         var main = Main.instance;
         var songs = SongManager.Instance;
         if (main is null || songs is null)

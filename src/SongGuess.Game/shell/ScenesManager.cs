@@ -47,6 +47,7 @@ public sealed class ScenesManager : SceneSingleton<ScenesManager>
     void EnterGame()
     {
         var main = Main.instance;
+        PaoMaDengManager.Instance?.StopShowTips();
         if (main is not null && GameplayConstants.changeSongType != main.currentSongType)
             SongPoolManager.Instance.Song_Change_Type(GameplayConstants.changeSongType);
         BackgroundMusic.instance?.Suspend();
@@ -62,6 +63,7 @@ public sealed class ScenesManager : SceneSingleton<ScenesManager>
     public void CloseFillGameScene()
     {
         GameplayConstants.preloadADIngoreReady();
+        if (GameplayConstants.isOpenRedEnvelope) PaoMaDengManager.Instance?.StartShowTips();
         BackgroundMusic.instance?.Continue();
         var (main, picture) = Scenes();
         picture.Node.SetActive(false);
