@@ -234,7 +234,7 @@ public sealed class GlobalRedPacketManager : Component
                 if (reply.gcNewLoginData is not { } state)
                 {
                     // Without a user state nothing of the economy works: treat it as a failed login.
-                    log.Error("The register reply carries no readable user state; registering again");
+                    log.Warning("The register reply carries no readable user state; registering again");
                     RetryRegister();
                     return;
                 }

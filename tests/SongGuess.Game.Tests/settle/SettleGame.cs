@@ -65,7 +65,7 @@ sealed class SettleGame : IDisposable
         Driver.RunFrames(1);
     }
 
-    public IEnumerable<string> Tips => Driver.Log.Messages().Where(m => m.Contains(Economy.RedPacketTipsManager.LogPrefix));
+    public IEnumerable<string> Tips => Driver.Log.Messages().Where(m => m.Contains(SongGuess.Game.Economy.RedPacketTipsManager.LogPrefix));
 
     public void Dispose() => game.Dispose();
 }
