@@ -39,6 +39,9 @@ public sealed class ConfigProtocolTests : IAsyncLifetime
 
         Assert.Equal([t.BaseUrl], entry["serverURL"]![0]!["urls"]!.AsArray().Select(u => u!.GetValue<string>()));
         Assert.Equal([t.BaseUrl], red["redPacketServerUrl"]!.AsArray().Select(u => u!.GetValue<string>()));
+        Assert.Equal(t.BaseUrl + "/", entry["reportBaseUrl"]!.GetValue<string>());
+        foreach (var key in new[] { "openDataTracker", "openDataTrackerBase", "openErrorReport" })
+            Assert.True(entry[key]!.GetValue<bool>(), key);
         Assert.DoesNotContain("${serverUrl}", body);
     }
 

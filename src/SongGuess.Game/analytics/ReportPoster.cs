@@ -20,8 +20,20 @@ public sealed class ReportPoster(Logger? log = null, HttpClient? http = null)
     /// <summary>The poster of this run.</summary>
     public static ReportPoster Current => Platform.SingletonScope.Current.GetOrCreate(static () => new ReportPoster());
 
-    /// <summary>The report server's base, with its trailing slash; empty when this run has none.</summary>
-    public static string DefaultBaseUrl => GameServers.Current?.ReportBaseUrl ?? "";
+    /// <summary>
+    /// The report server's base, with its trailing slash: the final configuration's when it names
+    /// a web address, else the run's servers'; empty when there is none.
+    /// </summary>
+    public static string DefaultBaseUrl
+    {
+        get
+        {
+            if (GameConfigHelper._Instance is DefaultGameConfig { reportBaseUrl: { Length: > 0 } configured }
+                && Uri.TryCreate(configured, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
+                return configured.EndsWith('/') ? configured : configured + "/";
+            return GameServers.Current?.ReportBaseUrl ?? "";
+        }
+    }
 
     /// <summary>Starts the post and returns at once; the task (for tests) ends when the answer came or the limit passed.</summary>
     public Task Post(string kind, string url, byte[] body, int timeoutMs)

@@ -33,6 +33,8 @@ public class DefaultGameConfig : IGameConfig
     public bool openDataTracker;
     public bool openDataTrackerBase;
     public bool openThinkingDataTracker;
+    /// <summary>Where the own tracker and the error reports post (ending with "/"); empty leaves it to the run's servers.</summary>
+    public string reportBaseUrl = "";
     public bool openManualADLoad;
     public string[] atadInfoParameters = [];
     public bool showAtadInfoParameters;

@@ -99,8 +99,9 @@ internal static class ConfigProtocol
         return null;
     }
 
-    // Release mode and the whole cash economy on, ads from the desktop stand-in source, and every
-    // server list (song servers, reward server, which the phone wheel shares) pointing back here.
+    // Release mode and the whole cash economy on, ads from the desktop stand-in source, the reports
+    // on, and every server list (song servers, reward server, which the phone wheel shares, and
+    // the report base) pointing back here.
     const string DefaultTemplate = """
         {
           "configs": [
@@ -124,6 +125,7 @@ internal static class ConfigProtocol
               "openErrorReport": true,
               "openDataTracker": true,
               "openDataTrackerBase": true,
+              "reportBaseUrl": "${serverUrl}/",
               "cpLevelInterval": 3,
               "thresholdInterval": 98,
               "probabilityInterval": 0.5,

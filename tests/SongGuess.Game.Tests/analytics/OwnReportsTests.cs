@@ -64,6 +64,26 @@ public sealed class OwnReportsTests
     }
 
     [Theory]
+    [InlineData("", "http://servers.test/")]
+    [InlineData("http://reports.elsewhere/base", "http://reports.elsewhere/base/")]
+    [InlineData("file:///etc/reports/", "http://servers.test/")]
+    public void Reports_go_to_the_final_configurations_report_base_when_it_names_one_and_to_the_runs_servers_otherwise(string configured, string expected)
+    {
+        using var rig = new AnalyticsRig();
+        SongGuess.Game.Config.GameServers.Install(SongGuess.Game.Config.GameServers.At("http://servers.test", "external"));
+        GameConfigHelperSet(configured);
+        var report = new EventReport { Poster = EventReport.GetInstance().Poster };
+
+        report.SendEvent("{}");
+
+        rig.Reports.WaitFor(p => p.Count >= 1, "the event");
+        Assert.Equal(expected + EventReport.EventPath, Assert.Single(rig.Reports.Posts).Url);
+    }
+
+    static void GameConfigHelperSet(string reportBase) =>
+        SongGuess.Game.Config.GameConfigHelper.SetGameConfig(new SongGuess.Game.Config.IdiomConfig { reportBaseUrl = reportBase });
+
+    [Theory]
     [InlineData(10)]
     [InlineData(32763)]
     [InlineData(32764)]
