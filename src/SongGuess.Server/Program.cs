@@ -44,6 +44,7 @@ catch (Exception ex) when (ex is InvalidDataException or IOException or InvalidO
 var stop = new TaskCompletionSource();
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; stop.TrySetResult(); });
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.TrySetResult(); });
+Console.WriteLine($"Operator page (from this machine only): {server.BaseUrl}/admin");
 Console.WriteLine("Press Ctrl+C to stop.");
 await stop.Task;
 await server.StopAsync();

@@ -151,6 +151,21 @@ public sealed class ReportProtocolTests(ReportServerFixture f) : IClassFixture<R
         Assert.Equal((events, logins), (Count("report_events"), Count("report_logins")));
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("127.8.9.1", true)]
+    [InlineData("::1", true)]
+    [InlineData("::ffff:127.0.0.1", true)]
+    [InlineData("10.0.0.5", false)]
+    [InlineData("192.168.1.20", false)]
+    [InlineData("::ffff:10.0.0.5", false)]
+    [InlineData("fe80::1", false)]
+    public void The_operator_page_answers_callers_on_this_machine_only(string address, bool allowed)
+    {
+        Assert.Equal(allowed, Reports.AdminPage.FromThisMachine(IPAddress.Parse(address)));
+        Assert.False(Reports.AdminPage.FromThisMachine(null));
+    }
+
     [Fact]
     public async Task The_operator_page_is_plain_HTML_that_may_load_and_run_nothing()
     {

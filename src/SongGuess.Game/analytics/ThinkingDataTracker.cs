@@ -30,6 +30,12 @@ public sealed class ThinkingDataTracker : DataTracker
 
     static Logger Log => AnalyticsLog.Current;
 
+    // Ad networks write their numbers as text as often as not.
+    static readonly JsonSerializerOptions ImpressionJson = new(PlatformJson.Options)
+    {
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString,
+    };
+
     public void init(string parameters) => init(appConfig);
 
     public void init(AppConfig config)
@@ -94,7 +100,7 @@ public sealed class ThinkingDataTracker : DataTracker
     string AdRevenueProperties(BaseData baseData, string callbackInfo)
     {
         ATCallbackInfo? record;
-        try { record = JsonSerializer.Deserialize<ATCallbackInfo>(callbackInfo, PlatformJson.Options); }
+        try { record = JsonSerializer.Deserialize<ATCallbackInfo>(callbackInfo, ImpressionJson); }
         catch (JsonException e)
         {
             Log.Warning("ThinkingData: the ad impression record does not parse: " + e.Message);

@@ -33,7 +33,7 @@ internal static class AdminPage
 
     static async Task Answer(HttpContext ctx, ServerContext server)
     {
-        if (ctx.Connection.RemoteIpAddress is not { } remote || !IPAddress.IsLoopback(remote))
+        if (!FromThisMachine(ctx.Connection.RemoteIpAddress))
             throw ApiError.Forbidden("the operator page answers on this machine only");
         string html;
         using (var connection = server.Database.Connect()) html = Render(connection, server.NowMs);
@@ -45,6 +45,10 @@ internal static class AdminPage
         ctx.Response.ContentLength = bytes.Length;
         await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted);
     }
+
+    /// <summary>Loopback callers only, also when a dual-stack socket reports them as IPv4-mapped addresses.</summary>
+    public static bool FromThisMachine(IPAddress? remote) =>
+        remote is not null && IPAddress.IsLoopback(remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote);
 
     public sealed record DayCount(string Day, long Count, long Players, long Highest);
     public sealed record Placement(string Kind, string Position, long Count);

@@ -236,6 +236,31 @@ public sealed class DesktopPluginTests : IDisposable
     }
 
     [Fact]
+    public void The_services_without_a_desktop_library_write_the_fan_outs_calls_as_lines_and_the_plug_ins_own_events_join_them()
+    {
+        var tracking = SongGuess.Game.Analytics.DataTrackingManager.Instance;
+        tracking.Init(SongGuess.Game.Config.AppConfig.Parse("""
+            { "applicationID": "com.songguess.game", "appFlyersKey": "af-key",
+              "localizedConfigs": [ { "lang": "cn", "talkingDataKey": "td-key" } ] }
+            """));
+        tracking.trackEvent("Chose", new Dictionary<string, string> { ["answerId"] = "3" });
+        bridge.SendNativeTrackEvent("RatingPrompt", new Dictionary<string, string> { ["result"] = "rate" });
+
+        static (string Call, JsonElement Args)[] Lines(string path) =>
+            File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement).Select(e => (e.GetProperty("call").GetString()!, e.GetProperty("args"))).ToArray();
+        var talkingData = Lines(Path.Combine(driver.Files.Data, DesktopPluginBridge.TalkingDataFile));
+        var appsFlyer = Lines(Path.Combine(driver.Files.Data, DesktopPluginBridge.AppsFlyerFile));
+
+        Assert.Equal(["SetLogEnabled", "SessionStarted", "SetExceptionReportEnabled", "TrackEventWithParameters", "TrackEventWithParameters", "TrackEventWithParameters"],
+            talkingData.Select(l => l.Call));
+        Assert.Equal(("td-key", "desktop-test"), (talkingData[1].Args.GetProperty("key").GetString(), talkingData[1].Args.GetProperty("channel").GetString()));
+        Assert.Equal("3", talkingData[4].Args.GetProperty("parameters").GetProperty("answerId").GetString());
+        Assert.Equal(("RatingPrompt", "rate"), (talkingData[5].Args.GetProperty("event").GetString(), talkingData[5].Args.GetProperty("parameters").GetProperty("result").GetString()));
+        Assert.Equal(["setAppsFlyerKey", "setAppID", "init", "trackRichEvent", "trackRichEvent"], appsFlyer.Select(l => l.Call));
+        Assert.Equal("AppsFlyerTrackerCallbacks", appsFlyer[2].Args.GetProperty("callbackObject").GetString());
+    }
+
+    [Fact]
     public void Identifiers_android_id_is_stable_and_derived_and_the_others_are_empty()
     {
         const string raw = "0123456789abcdef0123456789abcdef";

@@ -122,7 +122,7 @@ public sealed class FanOutTests
         rig.Tracking.RegisterTracker(tracker);
         rig.Tracking.Init(new AppConfig());
 
-        var impression = JsonSerializer.Serialize(new { publisher_revenue = 0.5, adsource_price = 1.25, network_firm_id = 8, currency = "CNY" });
+        var impression = JsonSerializer.Serialize(new { publisher_revenue = 0.5, adsource_price = "1.25", network_firm_id = 8, currency = "CNY" });
         var text = JsonSerializer.Serialize(new
         {
             eventName = "AdImpression",
