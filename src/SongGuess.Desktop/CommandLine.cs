@@ -37,7 +37,7 @@ public sealed record CommandLine
     public string? Scene { get; init; }
 
     /// <summary>The demonstration scenes: the window framework, and the plug-in's toast and rating prompt, and its WeChat sheet.</summary>
-    public static readonly string[] Scenes = ["gallery", "plugins", "wechat", .. Game.Settle.SettleGallery.Screens];
+    public static IReadOnlyList<string> Scenes => Platform.DemoScenes.Names;
 
     public const string Usage = """
         Usage: SongGuess.Desktop [options]

@@ -8,8 +8,10 @@ using SongGuess.Game.Shell;
 namespace SongGuess.Game.Settle;
 
 /// <summary>Refills the lives at once, by a video or for coins.</summary>
-public sealed class BuyLivesWindow : UIWindowBase
+public sealed class BuyLivesWindow : UIWindowBase, IAutoPlayable
 {
+    public AutoMove NextMove(AutoPlayer player) => player.WaitForLifeAfter(CloseBtn.Node);
+
     public const string VideoPosition = "BuyLive";
     public const string FullTip = "体力已满";
     public const string NoCoinsTip = "金币不足";

@@ -8,8 +8,10 @@ using SongGuess.Game.Shell;
 namespace SongGuess.Game.Settle;
 
 /// <summary>The letter at the end of the journey: the player's story in numbers, rising slowly into view.</summary>
-public sealed class EndWindow : UIWindowBase
+public sealed class EndWindow : UIWindowBase, IAutoPlayable
 {
+    public AutoMove NextMove(AutoPlayer player) => AutoMove.End("the journey is over");
+
     public const float ScrollSeconds = 4f;
     public const float ButtonFadeSeconds = 3f;
 

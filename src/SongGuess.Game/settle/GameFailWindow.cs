@@ -16,8 +16,12 @@ namespace SongGuess.Game.Settle;
 /// back for two seconds; any later failure at that level (in this run or an earlier one) only
 /// offers the next level.
 /// </summary>
-public sealed class GameFailWindow : UIWindowBase
+public sealed class GameFailWindow : UIWindowBase, IAutoPlayable
 {
+    // A player without a revival video waits for the "next" offer.
+    public AutoMove NextMove(AutoPlayer player) =>
+        nextBtn.Node.ActiveSelf && canNext ? AutoMove.Tap(nextBtn) : isSecondTime ? AutoMove.Tap(btlBtn) : AutoMove.Wait;
+
     public const string FailKeyPrefix = "Level_Fail_";
     public const string RevivalPosition = "BackToLife";
     public const string NativePosition = "Native_GameEnd";

@@ -15,9 +15,8 @@ namespace SongGuess.Game.Settle;
 /// </summary>
 public static class SettleGallery
 {
-    /// <summary>The screens this gallery can open: "win", "fail", "buylives", "buyprops", "letter", "bars", "ad".</summary>
-    public static readonly string[] Screens = ["win", "fail", "buylives", "buyprops", "letter", "bars", "ad"];
-
+    [DemoScene("win", Order = 10), DemoScene("fail", Order = 11), DemoScene("buylives", Order = 12), DemoScene("buyprops", Order = 13),
+     DemoScene("letter", Order = 14), DemoScene("bars", Order = 15), DemoScene("ad", Order = 16)]
     public static void Show(GameComposition game, string screen)
     {
         var host = game.Host;

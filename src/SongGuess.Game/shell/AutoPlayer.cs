@@ -49,7 +49,9 @@ public sealed class AutoPlayer : Component
     readonly HashSet<int> settledLevels = new();
     /// <summary>Doublings offered so far; every other one is taken.</summary>
     int doublingsOffered;
-    Red2GetCashRewardWindow? offeredIn;
+    object? offeredIn;
+    // The lives store joins with the main scene, after the player was attached.
+    static LivesSystem? lives => LivesSystem.Instance;
     double? lastBalance;
     public double CashEarned { get; private set; }
     bool waitingForLife;
@@ -166,14 +168,14 @@ public sealed class AutoPlayer : Component
             else if (launcher.playButton.Node.ActiveSelf) Press(launcher.playButton.Node);
             return;
         }
-        if (TopRewardWindow() is { } reward)
+        if (TopRewardWindow() is { mPanelRoot: { } panel } reward)
         {
-            OnRewardWindow(reward);
+            Make(MoveFor(reward, panel, NoticeWayOut.MoveIn));
             return;
         }
         if (UIManager.Instance is { } windows && TopWindow(windows) is { } window)
         {
-            OnTopWindow(window);
+            Make(MoveFor(window, window.Node, CloseOrOnlyButton));
             return;
         }
         if (LevelsPlayed >= Levels)
@@ -183,7 +185,7 @@ public sealed class AutoPlayer : Component
         }
         if (waitingForLife)
         {
-            if ((LivesSystem.Instance?.Lives ?? 1) <= 0)
+            if ((lives?.Lives ?? 1) <= 0)
             {
                 waitedForLife += TickSeconds;
                 Progressed();
@@ -214,38 +216,65 @@ public sealed class AutoPlayer : Component
         return top;
     }
 
-    /// <summary>Reward windows are closed as a player does: after their countdown, taking every other doubling offered.</summary>
-    void OnRewardWindow(WindowBase window)
+    /// <summary>
+    /// What to do on a window: what it declares (<see cref="IAutoPlayable"/>, then
+    /// <see cref="AutoPlayPressAttribute"/>), else the way past an undeclared one.
+    /// </summary>
+    AutoMove MoveFor(object window, Node tree, Func<Node, AutoMove> undeclared)
     {
-        switch (window)
-        {
-            case Red2GetCashRewardWindow cash:
-                var c = cash.Ctrl;
-                if (c.adRewardBtn.Node.ActiveInHierarchy && c.adRewardBtn.Interactable && !cash.isDoubling && offeredIn != cash)
-                {
-                    offeredIn = cash;
-                    if (doublingsOffered++ % 2 == 1)
-                    {
-                        Press(c.adRewardBtn.Node);
-                        break;
-                    }
-                }
-                if (cash.isDoubling) break;
-                if (c.textCloseBtn.Node.ActiveInHierarchy) Press(c.textCloseBtn.Node);
-                else if (c.imageCloseBtn.Node.ActiveInHierarchy) Press(c.imageCloseBtn.Node);
-                break;
-            case Red2FirstRewardWindow first:
-                Press(first.Ctrl.confirmBtn.Node);
-                break;
-            case Red2GetADRewardWindow:
-                break;
-            default:
-                // Notices: their confirm, else their close button.
-                if (window.mPanelRoot is not { } panel) break;
-                if (panel.FindDeep("ConfirmBtn") is { ActiveInHierarchy: true } confirm) Press(confirm);
-                else if (panel.FindDeep("CloseBtn") is { ActiveInHierarchy: true } close) Press(close);
-                break;
-        }
+        if (window is IAutoPlayable playable) return playable.NextMove(this);
+        if (window.GetType().GetCustomAttributes(typeof(AutoPlayPressAttribute), false) is [AutoPlayPressAttribute press]) return press.MoveIn(tree);
+        return undeclared(tree);
+    }
+
+    void Make(AutoMove move)
+    {
+        if (move.Stop is { } reason) Finish(reason);
+        else if (move.Press is { } node) Press(node);
+    }
+
+    // Notices of the economy: their confirm, else their close button.
+    static readonly AutoPlayPressAttribute NoticeWayOut = new("ConfirmBtn", "CloseBtn");
+
+    // Any other game window: its close button, or else the one button it offers.
+    static AutoMove CloseOrOnlyButton(Node tree)
+    {
+        if (tree.FindDeep("CloseBtn") is { ActiveInHierarchy: true } close) return AutoMove.Tap(close);
+        return FirstButton(tree) is { } button ? AutoMove.Tap(button) : AutoMove.Wait;
+    }
+
+    // ---- what windows ask of the player ----
+
+    /// <summary>
+    /// Presses a "try again" button now and then, as a patient player does while the next
+    /// level is not there yet; waits in between.
+    /// </summary>
+    public AutoMove Patiently(Node retry)
+    {
+        if (sinceRetryPress < RetryPressSeconds) return AutoMove.Wait;
+        sinceRetryPress = 0;
+        return AutoMove.Tap(retry);
+    }
+
+    /// <summary>
+    /// Out of lives: a patient player closes the offer and waits for a life to grow back; with
+    /// no life coming the run ends.
+    /// </summary>
+    public AutoMove WaitForLifeAfter(Node close)
+    {
+        if (waitingForLife) return AutoMove.Wait;
+        if (lives?.runningCountdown != true) return AutoMove.End("no lives left");
+        waitingForLife = true;
+        waitedForLife = 0;
+        return AutoMove.Tap(close);
+    }
+
+    /// <summary>Whether to take the doubling video of this offer: every other offer is taken, each offer asked once.</summary>
+    public bool TakesDoubling(object offer)
+    {
+        if (ReferenceEquals(offeredIn, offer)) return false;
+        offeredIn = offer;
+        return doublingsOffered++ % 2 == 1;
     }
 
     static UIWindowBase? TopWindow(UIManager windows)
@@ -254,54 +283,6 @@ public sealed class AutoPlayer : Component
         for (int i = children.Count - 1; i >= 0; i--)
             if (children[i].ActiveSelf && children[i].GetComponent<UIWindowBase>() is { } w) return w;
         return null;
-    }
-
-    void OnTopWindow(UIWindowBase window)
-    {
-        switch (window)
-        {
-            case GameWinWindow win:
-                if (win.Next.Interactable) Press(win.Next.Node);
-                break;
-            case GameFailWindow fail:
-                // A player without a revival video waits for the "next" offer.
-                if (fail.nextBtn.Node.ActiveSelf && fail.canNext) Press(fail.nextBtn.Node);
-                else if (fail.isSecondTime) Press(fail.btlBtn.Node);
-                break;
-            case EndWindow:
-                Finish("the journey is over");
-                break;
-            case BuyLivesWindow buy:
-                // Out of lives: a patient player closes the offer and waits for one to grow back.
-                if (LivesSystem.Instance is { runningCountdown: true } && !waitingForLife)
-                {
-                    waitingForLife = true;
-                    waitedForLife = 0;
-                    Press(buy.CloseBtn.Node);
-                }
-                else if (!waitingForLife) Finish("no lives left");
-                break;
-            case TipsWindow tips:
-                // The next level is not there yet: try again now and then, as a patient player does.
-                if (tips.NextBtn.Node.ActiveInHierarchy)
-                {
-                    if (sinceRetryPress < RetryPressSeconds) break;
-                    sinceRetryPress = 0;
-                    Press(tips.NextBtn.Node);
-                }
-                else if (tips.CloseBtn.Node.ActiveInHierarchy) Press(tips.CloseBtn.Node);
-                else if (tips.ReconnectionBtn.Node.ActiveInHierarchy && sinceRetryPress >= RetryPressSeconds)
-                {
-                    sinceRetryPress = 0;
-                    Press(tips.ReconnectionBtn.Node);
-                }
-                break;
-            default:
-                // Any other window: its close button, or else the one button it offers.
-                if (window.Node.FindDeep("CloseBtn") is { ActiveInHierarchy: true } close) Press(close);
-                else if (FirstButton(window.Node) is { } button) Press(button);
-                break;
-        }
     }
 
     static Node? FirstButton(Node root)
@@ -408,8 +389,8 @@ public sealed class AutoPlayer : Component
             Release = GameplayConstants.Release,
             ClipSources = PlayedClips(reached),
             Windows = new Dictionary<string, int>(WindowsShown),
-            LivesLost = LivesSystem.Instance?.livesLost ?? 0,
-            LivesRegained = LivesSystem.Instance?.livesRegained ?? 0,
+            LivesLost = lives?.livesLost ?? 0,
+            LivesRegained = lives?.livesRegained ?? 0,
             CoinsEarned = CoinsSystem.Instance?.coinsEarned ?? 0,
             CoinsSpent = CoinsSystem.Instance?.coinsSpent ?? 0,
             Ads = Ads.StandInAdOverlay.Current is { } ads ? new Dictionary<string, int>(ads.Played) : new(),

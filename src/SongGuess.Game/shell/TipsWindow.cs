@@ -9,8 +9,17 @@ namespace SongGuess.Game.Shell;
 /// The tips window: a message with a title, and for a network error a reconnect button, or for
 /// a level that could not be loaded a button that tries the next level again.
 /// </summary>
-public sealed class TipsWindow : UIWindowBase
+public sealed class TipsWindow : UIWindowBase, IAutoPlayable
 {
+    // The next level is not there yet: try again now and then, as a patient player does.
+    public AutoMove NextMove(AutoPlayer player)
+    {
+        if (NextBtn.Node.ActiveInHierarchy) return player.Patiently(NextBtn.Node);
+        if (CloseBtn.Node.ActiveInHierarchy) return AutoMove.Tap(CloseBtn);
+        if (ReconnectionBtn.Node.ActiveInHierarchy) return player.Patiently(ReconnectionBtn.Node);
+        return AutoMove.Wait;
+    }
+
     public const string CheckNetworkTip = "请检查网络连接";
 
     [Bind("CloseBtn")] public Button CloseBtn = null!;

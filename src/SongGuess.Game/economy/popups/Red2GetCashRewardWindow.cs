@@ -22,8 +22,19 @@ public sealed class Red2GetCashRewardParams : UIOpenWindowParameterBase
 /// close that appears only after a three-second countdown. Closing a level reward hands the
 /// level flow back to the game, then runs the reward's close action (the server's ad, notices).
 /// </summary>
-public sealed class Red2GetCashRewardWindow : WindowBase<Red2GetCashRewardWindowCtrl, Red2GetCashRewardParams>
+public sealed class Red2GetCashRewardWindow : WindowBase<Red2GetCashRewardWindowCtrl, Red2GetCashRewardParams>, IAutoPlayable
 {
+    // Closed as a player does: after its countdown, taking every other doubling offered.
+    public AutoMove NextMove(AutoPlayer player)
+    {
+        var c = Ctrl;
+        if (c.adRewardBtn.Node.ActiveInHierarchy && c.adRewardBtn.Interactable && !isDoubling && player.TakesDoubling(this))
+            return AutoMove.Tap(c.adRewardBtn);
+        if (isDoubling) return AutoMove.Wait;
+        if (c.textCloseBtn.Node.ActiveInHierarchy) return AutoMove.Tap(c.textCloseBtn);
+        return c.imageCloseBtn.Node.ActiveInHierarchy ? AutoMove.Tap(c.imageCloseBtn) : AutoMove.Wait;
+    }
+
     public const float LightDegreesPerSecond = 100f;
     public const string NativePosition = "GetCashRewardWindow";
 

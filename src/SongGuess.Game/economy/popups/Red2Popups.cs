@@ -66,8 +66,10 @@ static class PopupTemplates
 /// packet with the text and one button. Without a close action the button hands the level
 /// flow back to the game.
 /// </summary>
-public sealed class Red2FirstRewardWindow : WindowBase<Red2FirstRewardWindowCtrl, Red2TipsWindowParameterBase>
+public sealed class Red2FirstRewardWindow : WindowBase<Red2FirstRewardWindowCtrl, Red2TipsWindowParameterBase>, IAutoPlayable
 {
+    public AutoMove NextMove(AutoPlayer player) => AutoMove.Tap(Ctrl.confirmBtn);
+
     static Red2FirstRewardWindow() => Templates.Register(nameof(Red2FirstRewardWindow), Build);
 
     public Red2TipsWindowParameterBase? _red2TipsWindowParameterBase;
@@ -235,8 +237,11 @@ public sealed class Red2OtherRewardWindowCtrl : UICtrlBase
 }
 
 /// <summary>The reward after an ad: a banner that closes itself after two seconds, game paused or not.</summary>
-public sealed class Red2GetADRewardWindow : WindowBase<Red2GetADRewardWindowCtrl, Red2OtherRewardWindowParameterBase>
+public sealed class Red2GetADRewardWindow : WindowBase<Red2GetADRewardWindowCtrl, Red2OtherRewardWindowParameterBase>, IAutoPlayable
 {
+    // Nothing to press: the banner closes itself.
+    public AutoMove NextMove(AutoPlayer player) => AutoMove.Wait;
+
     public const float ShowSeconds = 2f;
 
     static Red2GetADRewardWindow() => Templates.Register(nameof(Red2GetADRewardWindow), Build);

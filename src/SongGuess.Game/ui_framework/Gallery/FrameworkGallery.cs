@@ -18,6 +18,9 @@ public static class FrameworkGallery
     /// <summary>The wallet balance of the gallery, in yuan; the sign-in panel listens to it.</summary>
     public static readonly FEvent<double> BalanceChanged = new();
 
+    [Shell.DemoScene("gallery")]
+    static void Show(Shell.GameComposition game, string name) => Show(game.Host);
+
     public static void Show(GameHost host)
     {
         if (SingletonHost.Current?.Host != host) SingletonHost.Install(host);
