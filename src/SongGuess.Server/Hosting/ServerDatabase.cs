@@ -40,6 +40,7 @@ internal sealed class ServerDatabase
         """,
         Reward.RewardStore.Migration,
         Reports.ReportStore.Migration,
+        Reward.RewardStore.VersionMigration,
     ];
 
     readonly string connectionString;

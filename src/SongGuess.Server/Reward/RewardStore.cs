@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Data.Sqlite;
 using SongGuess.Server.Hosting;
 
@@ -13,6 +14,8 @@ internal sealed class RewardPlayer
     public long BalanceFen { get; init; }
     public string? OpenId { get; set; }
     public RewardState State { get; init; } = new();
+    /// <summary>The row's version when it was read; a change commits only if nobody changed it since.</summary>
+    public long Version { get; init; }
 }
 
 /// <summary>
@@ -72,6 +75,14 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
         );
         """;
 
+    /// <summary>Every change of a player row counts up its version, so a change decided on a stale read is caught.</summary>
+    public const string VersionMigration = "ALTER TABLE reward_players ADD COLUMN version INTEGER NOT NULL DEFAULT 0;";
+
+    /// <summary>The row changed between reading and writing (another process, or a bind): decide again.</summary>
+    sealed class StaleRead : Exception;
+
+    const int MaxAttempts = 20;
+
     long NowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>
@@ -125,7 +136,7 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
             var player = Load(c, playerId.Value)!;
             if (honourSentType && sent is not null && sent != player.UserType)
             {
-                using var cmd = Command(c, "UPDATE reward_players SET user_type = $type WHERE id = $id;");
+                using var cmd = Command(c, "UPDATE reward_players SET user_type = $type, version = version + 1 WHERE id = $id;");
                 cmd.Parameters.AddWithValue("$type", sent);
                 cmd.Parameters.AddWithValue("$id", player.Id);
                 cmd.ExecuteNonQuery();
@@ -144,60 +155,92 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
     /// </summary>
     public byte[] Claim(long userId, string installId, Func<RewardPlayer, string?> keyOf, Func<RewardPlayer, Decision> decide)
     {
-        return database.Write(c =>
+        for (var attempt = 1; ; attempt++)
         {
-            var player = Owned(c, userId, installId);
-            var key = keyOf(player);
-            if (key is not null)
+            // Read and decide on a connection of its own, outside the write gate, so that many
+            // players' decisions run side by side and the writer only checks and stores.
+            RewardPlayer player;
+            string? key;
+            Decision decision;
+            using (var c = database.Connect())
             {
-                using var find = Command(c, "SELECT reply FROM reward_claims WHERE player_id = $p AND claim_key = $k;");
-                find.Parameters.AddWithValue("$p", player.Id);
-                find.Parameters.AddWithValue("$k", key);
-                if (find.ExecuteScalar() is string earlier) return Encoding.UTF8.GetBytes(earlier);
+                player = Owned(c, userId, installId);
+                key = keyOf(player);
+                if (key is not null && EarlierReply(c, player.Id, key) is { } earlier) return earlier;
+                decision = decide(player);
             }
-            var decision = decide(player);
             if (!decision.Keep) return decision.Reply;
+            try
+            {
+                return database.Write(c => Store(c, player, key, decision));
+            }
+            catch (StaleRead) when (attempt < MaxAttempts)
+            {
+            }
+            catch (StaleRead)
+            {
+                throw new ApiError(StatusCodes.Status503ServiceUnavailable, "the player's state kept changing; try again");
+            }
+        }
+    }
 
-            var now = NowMs;
-            var balance = checked(player.BalanceFen + decision.AmountFen);
-            if (balance < 0) throw ApiError.Conflict("the balance is too low for this");
-            using (var update = Command(c, "UPDATE reward_players SET balance_fen = $b, state = $s, user_type = $t, open_id = $o WHERE id = $id;"))
-            {
-                update.Parameters.AddWithValue("$b", balance);
-                update.Parameters.AddWithValue("$s", JsonSerializer.Serialize(player.State, RewardStateJson.Default.RewardState));
-                update.Parameters.AddWithValue("$t", player.UserType);
-                update.Parameters.AddWithValue("$o", (object?)player.OpenId ?? DBNull.Value);
-                update.Parameters.AddWithValue("$id", player.Id);
-                update.ExecuteNonQuery();
-            }
-            if (decision.AmountFen != 0)
-            {
-                using var ledger = Command(c, """
-                    INSERT INTO reward_ledger (player_id, amount_fen, balance_fen, record_type, claim_key, created_at)
-                    VALUES ($p, $a, $b, $r, $k, $now);
-                    """);
-                ledger.Parameters.AddWithValue("$p", player.Id);
-                ledger.Parameters.AddWithValue("$a", decision.AmountFen);
-                ledger.Parameters.AddWithValue("$b", balance);
-                ledger.Parameters.AddWithValue("$r", decision.RecordType);
-                ledger.Parameters.AddWithValue("$k", key ?? "");
-                ledger.Parameters.AddWithValue("$now", now);
-                ledger.ExecuteNonQuery();
-            }
-            if (key is not null)
-            {
-                using var claim = Command(c, """
-                    INSERT INTO reward_claims (player_id, claim_key, amount_fen, reply, created_at) VALUES ($p, $k, $a, $r, $now);
-                    """);
-                claim.Parameters.AddWithValue("$p", player.Id);
-                claim.Parameters.AddWithValue("$k", key);
-                claim.Parameters.AddWithValue("$a", decision.AmountFen);
-                claim.Parameters.AddWithValue("$r", Encoding.UTF8.GetString(decision.Reply));
-                claim.Parameters.AddWithValue("$now", now);
-                claim.ExecuteNonQuery();
-            }
-            return decision.Reply;
-        });
+    static byte[]? EarlierReply(SqliteConnection c, long playerId, string key)
+    {
+        using var find = Command(c, "SELECT reply FROM reward_claims WHERE player_id = $p AND claim_key = $k;");
+        find.Parameters.AddWithValue("$p", playerId);
+        find.Parameters.AddWithValue("$k", key);
+        return find.ExecuteScalar() is string earlier ? Encoding.UTF8.GetBytes(earlier) : null;
+    }
+
+    /// <summary>
+    /// Commits a decision: the new balance and counters only over the row version it was decided
+    /// on, the ledger row, and the claim row whose unique key refuses a second payment.
+    /// </summary>
+    byte[] Store(SqliteConnection c, RewardPlayer player, string? key, Decision decision)
+    {
+        var now = NowMs;
+        var balance = checked(player.BalanceFen + decision.AmountFen);
+        if (balance < 0) throw ApiError.Conflict("the balance is too low for this");
+        using (var update = Command(c, """
+            UPDATE reward_players SET balance_fen = $b, state = $s, version = version + 1
+            WHERE id = $id AND version = $v;
+            """))
+        {
+            update.Parameters.AddWithValue("$b", balance);
+            update.Parameters.AddWithValue("$s", JsonSerializer.Serialize(player.State, RewardStateJson.Default.RewardState));
+            update.Parameters.AddWithValue("$id", player.Id);
+            update.Parameters.AddWithValue("$v", player.Version);
+            if (update.ExecuteNonQuery() == 0) throw new StaleRead();
+        }
+        if (decision.AmountFen != 0)
+        {
+            using var ledger = Command(c, """
+                INSERT INTO reward_ledger (player_id, amount_fen, balance_fen, record_type, claim_key, created_at)
+                VALUES ($p, $a, $b, $r, $k, $now);
+                """);
+            ledger.Parameters.AddWithValue("$p", player.Id);
+            ledger.Parameters.AddWithValue("$a", decision.AmountFen);
+            ledger.Parameters.AddWithValue("$b", balance);
+            ledger.Parameters.AddWithValue("$r", decision.RecordType);
+            ledger.Parameters.AddWithValue("$k", key ?? "");
+            ledger.Parameters.AddWithValue("$now", now);
+            ledger.ExecuteNonQuery();
+        }
+        if (key is not null)
+        {
+            using var claim = Command(c, """
+                INSERT INTO reward_claims (player_id, claim_key, amount_fen, reply, created_at) VALUES ($p, $k, $a, $r, $now)
+                ON CONFLICT (player_id, claim_key) DO NOTHING;
+                """);
+            claim.Parameters.AddWithValue("$p", player.Id);
+            claim.Parameters.AddWithValue("$k", key);
+            claim.Parameters.AddWithValue("$a", decision.AmountFen);
+            claim.Parameters.AddWithValue("$r", Encoding.UTF8.GetString(decision.Reply));
+            claim.Parameters.AddWithValue("$now", now);
+            // Paid already by someone who read the same version: undo this one and answer theirs.
+            if (claim.ExecuteNonQuery() == 0) throw new StaleRead();
+        }
+        return decision.Reply;
     }
 
     /// <summary>A change of counters that pays nothing and is not once-only (an ad watched).</summary>
@@ -237,7 +280,7 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
             }
             if (holder is null)
             {
-                using var bind = Command(c, "UPDATE reward_players SET open_id = $o WHERE id = $id;");
+                using var bind = Command(c, "UPDATE reward_players SET open_id = $o, version = version + 1 WHERE id = $id;");
                 bind.Parameters.AddWithValue("$o", openId);
                 bind.Parameters.AddWithValue("$id", me.Id);
                 bind.ExecuteNonQuery();
@@ -379,7 +422,7 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
 
     static RewardPlayer? Load(SqliteConnection c, long id)
     {
-        using var cmd = Command(c, "SELECT user_type, balance_fen, open_id, state FROM reward_players WHERE id = $id;");
+        using var cmd = Command(c, "SELECT user_type, balance_fen, open_id, state, version FROM reward_players WHERE id = $id;");
         cmd.Parameters.AddWithValue("$id", id);
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return null;
@@ -390,6 +433,7 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
             BalanceFen = r.GetInt64(1),
             OpenId = r.IsDBNull(2) ? null : r.GetString(2),
             State = JsonSerializer.Deserialize(r.GetString(3), RewardStateJson.Default.RewardState) ?? new RewardState(),
+            Version = r.GetInt64(4),
         };
     }
 

@@ -1,0 +1,65 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+
+namespace SongGuess.Server.Tests.Reward;
+
+/// <summary>
+/// Two servers on one data folder, so no lock of either process orders a player's requests: the
+/// database alone has to keep every claim to one payment.
+/// </summary>
+public sealed class SharedDatabaseTests : ServerFolder
+{
+    public SharedDatabaseTests() : base("songguess-shared-") { }
+
+    [Fact]
+    public async Task The_same_claims_sent_to_two_servers_at_once_are_paid_once()
+    {
+        var data = Path.Combine(Root, "data");
+        await using var one = await LocalServer.StartAsync(ServerOptions(data));
+        await using var two = await LocalServer.StartAsync(ServerOptions(data));
+        using var http = new HttpClient();
+
+        const int players = 8, levels = 15;
+        var ids = new long[players];
+        for (var p = 0; p < players; p++)
+        {
+            var reply = await Post(http, one.BaseUrl, "/register", RewardClient.LoginBody($"shared-{p}"), $"shared-{p}");
+            ids[p] = JsonDocument.Parse(reply.Body.GetProperty("userEntity").GetString()!).RootElement.GetProperty("id").GetInt64();
+        }
+
+        await Task.WhenAll(Enumerable.Range(0, players).Select(p => Task.Run(async () =>
+        {
+            for (var level = 1; level <= levels; level++)
+            {
+                var body = new { userID = ids[p], isLoginMsg = false, maxPassId = level };
+                var both = await Task.WhenAll(
+                    Post(http, one.BaseUrl, "/new/gamepass", body, $"shared-{p}"),
+                    Post(http, two.BaseUrl, "/new/gamepass", body, $"shared-{p}"));
+                Assert.All(both, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+                Assert.Equal(both[0].Body.GetRawText(), both[1].Body.GetRawText());
+            }
+            var signs = await Task.WhenAll(Enumerable.Range(0, 6).Select(k =>
+                Post(http, k % 2 == 0 ? one.BaseUrl : two.BaseUrl, "/new/signtrigger", new { userID = ids[p], isLoginMsg = false }, $"shared-{p}")));
+            Assert.All(signs, r => Assert.Equal(signs[0].Body.GetRawText(), r.Body.GetRawText()));
+        })));
+
+        for (var p = 0; p < players; p++)
+        {
+            var view = JsonDocument.Parse(await http.GetStringAsync($"{two.BaseUrl}/admin/players/{ids[p]}")).RootElement;
+            LedgerChecks.AssertConsistent(view);
+            Assert.Equal(levels + 1, view.GetProperty("ledger").GetArrayLength());
+        }
+    }
+
+    static async Task<(HttpStatusCode Status, JsonElement Body)> Post(HttpClient http, string baseUrl, string path, object body, string install)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + path)
+        {
+            Content = new ByteArrayContent(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(body))),
+        };
+        request.Headers.Add("deviceudid", install);
+        using var reply = await http.SendAsync(request);
+        return (reply.StatusCode, JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.Clone());
+    }
+}
