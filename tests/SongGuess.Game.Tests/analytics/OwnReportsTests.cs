@@ -42,7 +42,7 @@ public sealed class OwnReportsTests
     }
 
     [Fact]
-    public void Base_events_follow_their_own_switch_and_a_callers_ad_value_wins_over_the_ad_record()
+    public void Base_events_follow_their_own_switch_focus_changes_are_reported_and_a_callers_ad_value_wins_over_the_ad_record()
     {
         using var rig = new AnalyticsRig();
         VeskoDataTracker.trackBase("Base_StartGame", null);
@@ -52,9 +52,17 @@ public sealed class OwnReportsTests
         rig.Tracking.trackEvent("AdShow", new Dictionary<string, string> { ["adsource_price"] = "1.5" },
             new Dictionary<string, string> { [VeskoDataTracker.AtadInfoKey] = record });
         rig.Reports.WaitFor(p => p.Count >= 1, "the ad event");
+        rig.FinalConfig(dataTracker: false, dataTrackerBase: true);
+        rig.Driver.Host.Input.Focus(false);
+        rig.Driver.Host.Input.Focus(true);
+        rig.Driver.RunFrames(1);
+        rig.Reports.WaitFor(p => p.Count >= 3, "the focus events");
         Thread.Sleep(50);
 
-        var report = JsonDocument.Parse(Assert.Single(rig.Reports.Texts(EventReport.EventPath))).RootElement;
+        var texts = rig.Reports.Texts(EventReport.EventPath).ToArray();
+        Assert.Equal(["AdShow", "Base_Backstage", "Base_Reception"],
+            texts.Select(t => JsonDocument.Parse(t).RootElement.GetProperty("eventName").GetString()).Order());
+        var report = JsonDocument.Parse(texts.Single(t => t.Contains("\"AdShow\""))).RootElement;
         Assert.Equal("AdShow", report.GetProperty("eventName").GetString());
         var extend = report.GetProperty("extendParams");
         Assert.Equal("1.5", extend.GetProperty("adsource_price").GetString());
