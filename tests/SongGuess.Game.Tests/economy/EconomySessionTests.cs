@@ -68,11 +68,9 @@ public sealed class EconomySessionTests : IAsyncLifetime, IDisposable
         Answer("register", Register("garbage{"), Register(User));
         Answer("init/simple/models", Tables);
         var manager = StartEconomy();
-        Until(() => Sent("register") >= 1, "the first register");
-        game.Driver.RunFrames(10);
+        Until(() => game.Driver.Log.Messages().Contains(RedPacketTipsManager.LogPrefix + GlobalRedPacketManager.NetworkFailTip), "the failure toast");
         Assert.False(manager.isLoginSuccess);
         Assert.Null(manager.gcNewLogin);
-        Assert.Contains(RedPacketTipsManager.LogPrefix + GlobalRedPacketManager.NetworkFailTip, game.Driver.Log.Messages());
         Assert.Equal(1, Sent("register"));
 
         Until(() => manager.gcNewLogin is not null, "the second register's user state");
@@ -154,13 +152,14 @@ public sealed class EconomySessionTests : IAsyncLifetime, IDisposable
         Answer("register", Register(User));
         Answer("new/achieve", """{"type":2,"achieveList":[{"state":1},{"state":0},{"state":1}]}""");
         var manager = StartEconomy();
-        Until(() => manager.gcNewLogin is not null, "the user state");
+        Until(() => Red2RedPoint.GetRedPointTypeNum(Red2RedPointType.task1) == 2, "the achievements after login");
         int before = Sent("new/achieve");
         var type = new CGRed2Task().GetReceiveType();
         int handlers = manager.messagesEventDic.HandlerCount(type);
         manager.RequestAchieveInfo();
         Until(() => Sent("new/achieve") == before + 1, "the achievements asked again");
         Assert.Equal(handlers, manager.messagesEventDic.HandlerCount(type));
-        Until(() => Red2RedPoint.GetRedPointTypeNum(Red2RedPointType.task1) == 2, "the achievement dot");
+        // One each for the daily tasks, the achievements and the timed slots.
+        Assert.Equal(3, handlers);
     }
 }
