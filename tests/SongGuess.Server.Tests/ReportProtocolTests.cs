@@ -167,6 +167,32 @@ public sealed class ReportProtocolTests(ReportServerFixture f) : IClassFixture<R
     }
 
     [Fact]
+    public async Task The_operator_page_adds_up_the_reward_ledger_per_day_in_China_time()
+    {
+        var now = TestServer.Start.ToUnixTimeMilliseconds();
+        const long day = 86_400_000;
+        using (var c = new SqliteConnection($"Data Source={Path.Combine(T.DataDirectory, "songguess.db")}"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"""
+                INSERT INTO reward_players (id, user_type, balance_fen, state, created_at) VALUES (900, 'B', 20, '{"{}"}', {now - 20 * day});
+                INSERT INTO reward_ledger (player_id, amount_fen, balance_fen, record_type, claim_key, created_at) VALUES
+                    (900, 50, 50, 1, 'a', {now - day}), (900, 30, 80, 1, 'b', {now - day}), (900, -60, 20, 7, 'c', {now - day}),
+                    (900, 10, 30, 1, 'd', {now}), (900, 500, 530, 1, 'old', {now - 20 * day});
+                """;
+            cmd.ExecuteNonQuery();
+        }
+
+        var html = await T.Http.GetStringAsync(T.BaseUrl + "/admin");
+
+        var rows = System.Text.RegularExpressions.Regex.Matches(html,
+            """<tr class="money-day"><td>([^<]+)</td><td class="num">([^<]+)</td><td class="num">([^<]+)</td>""")
+            .Select(m => $"{m.Groups[1].Value} {m.Groups[2].Value} {m.Groups[3].Value}");
+        Assert.Equal(["2026-03-03 0.80 0.60", "2026-03-04 0.10 0.00"], rows);
+    }
+
+    [Fact]
     public async Task The_operator_page_is_plain_HTML_that_may_load_and_run_nothing()
     {
         await PostRaw("/MusicError", Framed("APPIdentifier:x\nErrorCondition:<script>alert(1)</script>\nErrorStackTrace\n"));

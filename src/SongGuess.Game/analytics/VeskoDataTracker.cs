@@ -103,7 +103,7 @@ public sealed class VeskoDataTracker : SingletonComponent<VeskoDataTracker>, Dat
 
         var fanOut = DataTrackingManager.Instance;
         fanOut.ListenToPlugin();
-        if (Instance is { } tracker) fanOut.RegisterTracker(tracker);
+        if (Instance is { } tracker && !fanOut.Trackers.Contains(tracker)) fanOut.RegisterTracker(tracker);
         ErrorReport.Start(host, info["gamePackage"], info["version"], info["deviceUDID"], info["deviceIdfa"], info["IMEI"]);
     }
 
