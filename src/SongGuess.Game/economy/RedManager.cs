@@ -107,14 +107,13 @@ public sealed class RedManagerListener : RedPacketListener
     {
         // The win window of the fallback may already have counted this level: the late reward
         // is still shown, but the level moves on only once.
-        rewardAdvancedLevel = !GameplayConstants.isGamePass;
+        rewardAdvancedLevel = LevelFlow.Current.SettleWin();
         if (rewardAdvancedLevel)
         {
             Main.instance?.NextLevel();
             SoundManager.PlaySound("finish");
         }
         else Log.Info("Level reward arrived after the win window; the level was already counted");
-        GameplayConstants.isGamePass = true;
         SongManager.Instance?.StopSyncGamePass();
     }
 

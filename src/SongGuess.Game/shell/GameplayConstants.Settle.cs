@@ -12,8 +12,9 @@ public static partial class GameplayConstants
     /// <summary>Counts a finished level and runs <paramref name="call"/>, after an ad when one is due and ready.</summary>
     public static void CPADCount(Action call)
     {
-        currCPTime += 1;
-        if (currCPTime < cpLevelInterval)
+        var flow = LevelFlow.Current;
+        flow.LevelsSinceAd += 1;
+        if (flow.LevelsSinceAd < cpLevelInterval)
         {
             Run(call);
             return;
@@ -25,7 +26,7 @@ public static partial class GameplayConstants
         else
             started = ads.ShowInterstitialVideo(OverLevelPosition, () => Run(call));
         // With no ad ready the counter stays, so the next level tries again.
-        if (started) currCPTime = 0;
+        if (started) flow.LevelsSinceAd = 0;
         else Run(call);
         GameServices.Current?.Log.Info("IntervalSHow");
         UpdateCpLevelInterval();

@@ -20,8 +20,9 @@ public enum LoadingType
 }
 
 /// <summary>
-/// The game's shared record of tuning values and flags, filled from the configuration when it is
-/// applied. The values live in the current singleton scope, so each test starts from the start
+/// The game's shared record of tuning values, filled from the configuration when it is applied.
+/// Signals between managers do not belong here: they live with the manager that owns them
+/// (<see cref="LevelFlow"/> for the level flow's). The values live in the current singleton scope, so each test starts from the start
 /// values and parallel tests never see each other's. Other parts of the game add their own values
 /// in a partial file of their own: a field in <see cref="State"/> and a property here.
 /// </summary>
@@ -34,12 +35,10 @@ public static partial class GameplayConstants
         public int LevelReward = 20;
         public int levelGoldNum;
         public int FamesNum = 33;
-        public int changeSongType;
         public float TimeAwardSpecialCandiesAsync = 1f;
         public bool isOpenRedEnvelope;
         public bool isOpenWheel;
         public bool isOpenOther;
-        public bool isGamePass;
         public int MaxLives = 10;
         public int livesRefillCost = 300;
         public int timeToNextLife = 300;
@@ -50,9 +49,7 @@ public static partial class GameplayConstants
         public string TipsKey = "num_boosters_Tips";
         public float probabilityInterval = 0.8f;
         public float thresholdInterval = 98f;
-        public int currCPTime;
         public int cpLevelInterval;
-        public bool nextLevel;
         public int hitcountdown = 3;
         public bool Release;
         public int OnlineRewardCount = 5;
@@ -80,12 +77,10 @@ public static partial class GameplayConstants
     public static int LevelReward { get => Values.LevelReward; set => Values.LevelReward = value; }
     public static int levelGoldNum { get => Values.levelGoldNum; set => Values.levelGoldNum = value; }
     public static int FamesNum { get => Values.FamesNum; set => Values.FamesNum = value; }
-    public static int changeSongType { get => Values.changeSongType; set => Values.changeSongType = value; }
     public static float TimeAwardSpecialCandiesAsync { get => Values.TimeAwardSpecialCandiesAsync; set => Values.TimeAwardSpecialCandiesAsync = value; }
     public static bool isOpenRedEnvelope { get => Values.isOpenRedEnvelope; set => Values.isOpenRedEnvelope = value; }
     public static bool isOpenWheel { get => Values.isOpenWheel; set => Values.isOpenWheel = value; }
     public static bool isOpenOther { get => Values.isOpenOther; set => Values.isOpenOther = value; }
-    public static bool isGamePass { get => Values.isGamePass; set => Values.isGamePass = value; }
     public static int MaxLives { get => Values.MaxLives; set => Values.MaxLives = value; }
     public static int livesRefillCost { get => Values.livesRefillCost; set => Values.livesRefillCost = value; }
     public static int timeToNextLife { get => Values.timeToNextLife; set => Values.timeToNextLife = value; }
@@ -96,9 +91,7 @@ public static partial class GameplayConstants
     public static string TipsKey { get => Values.TipsKey; set => Values.TipsKey = value; }
     public static float probabilityInterval { get => Values.probabilityInterval; set => Values.probabilityInterval = value; }
     public static float thresholdInterval { get => Values.thresholdInterval; set => Values.thresholdInterval = value; }
-    public static int currCPTime { get => Values.currCPTime; set => Values.currCPTime = value; }
     public static int cpLevelInterval { get => Values.cpLevelInterval; set => Values.cpLevelInterval = value; }
-    public static bool nextLevel { get => Values.nextLevel; set => Values.nextLevel = value; }
     public static int hitcountdown { get => Values.hitcountdown; set => Values.hitcountdown = value; }
     public static bool Release { get => Values.Release; set => Values.Release = value; }
     public static int OnlineRewardCount { get => Values.OnlineRewardCount; set => Values.OnlineRewardCount = value; }

@@ -112,7 +112,7 @@ public sealed class Main : SceneSingleton<Main>
         }
         reallevelId = levelId + 1;
         if (prefs.HasKey(SongTypeKey)) currentSongType = ValidSongType(prefs.GetInt(SongTypeKey), "stored " + SongTypeKey);
-        GameplayConstants.changeSongType = currentSongType;
+        LevelFlow.Current.SongType.Value = currentSongType;
         GameplayConstants.AVAudioSession(true);
 
         var webHost = PlatformServices.IsInstantiated() ? PlatformServices.Instance.Settings.Get("webHost") : "";
@@ -174,8 +174,8 @@ public sealed class Main : SceneSingleton<Main>
         levelId += 1;
         reallevelId += 1;
         CGBase.UserMaxLevel += 1;
-        GameplayConstants.nextLevel = true;
         Prefs.SetInt(LevelKey, levelId);
+        LevelFlow.Current.AdvanceLevel(levelId);
         try { updateLevel?.Invoke(); }
         catch (Exception e) { Host?.Log.Error("Level change listener failed: " + e); }
         CommentPrompt();
@@ -302,7 +302,7 @@ public sealed class Main : SceneSingleton<Main>
         syncLogin?.Stop();
         GameplayConstants.PlayId = reply.userID;
         currentSongType = ValidSongType(reply.currentSongType, "the login reply");
-        GameplayConstants.changeSongType = currentSongType;
+        LevelFlow.Current.SongType.Value = currentSongType;
         SongDataManager.Instance.Init();
         SongPoolManager.Instance.Init();
         SongHomeManager.Instance?.GCData_Song_Get_TypeHandler();

@@ -43,11 +43,7 @@ public sealed class PictureScene : SceneSingleton<PictureScene>
 
     public void StartFillingGame(bool isNew)
     {
-        if (GameplayConstants.nextLevel)
-        {
-            GameplayConstants.nextLevel = false;
-            ADBubbleManager.Instance.ShowBubble();
-        }
+        if (LevelFlow.Current.TakeAdvance()) ADBubbleManager.Instance.ShowBubble();
         CashBar.SetActive(GameplayConstants.Release && GameplayConstants.isOpenRedEnvelope && !GlobalRedPacketManager.isOldPacketPlayer());
         if (!GlobalRedPacketManager.isOldPacketPlayer() && GoldMoveManager.Instance is { } coins) coins.endPos = CashBar;
         var main = Main.instance;

@@ -48,8 +48,8 @@ public sealed class ScenesManager : SceneSingleton<ScenesManager>
     {
         var main = Main.instance;
         PaoMaDengManager.Instance?.StopShowTips();
-        if (main is not null && GameplayConstants.changeSongType != main.currentSongType)
-            SongPoolManager.Instance.Song_Change_Type(GameplayConstants.changeSongType);
+        if (main is not null && LevelFlow.Current.SongType.Value is var chosen && chosen != main.currentSongType)
+            SongPoolManager.Instance.Song_Change_Type(chosen);
         BackgroundMusic.instance?.Suspend();
         Scenes().main.SetState(false);
         var picture = Scenes().picture;

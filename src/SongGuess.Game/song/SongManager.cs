@@ -619,7 +619,7 @@ public sealed class SongManager : SceneSingleton<SongManager>
         // the fallback window, if it still comes, finds the level counted already.
         Settle.WinStatistics.Record(gameWinWindowData.songName, MainInstance?.reallevelId ?? curLevel);
         GlobalRedPacketManager.Instance.SendGamePass(CGBase.UserMaxLevel);
-        GameplayConstants.isGamePass = false;
+        LevelFlow.Current.AwaitWinSettlement();
         SyncGamePass?.Stop();
         SyncGamePass = StartStep(GamePassFallback());
     }
@@ -627,8 +627,7 @@ public sealed class SongManager : SceneSingleton<SongManager>
     IEnumerator GamePassFallback()
     {
         yield return Wait.Seconds(Config.SyncGamePase);
-        if (GameplayConstants.isGamePass) yield break;
-        GameplayConstants.isGamePass = true;
+        if (!LevelFlow.Current.SettleWin()) yield break;
         SyncShowSuccessHandler();
     }
 

@@ -17,7 +17,7 @@ public class AdPacingTests
         {
             GameplayConstants.CPADCount(() => runs++);
             Assert.Equal(press, runs);
-            Assert.Equal(press, GameplayConstants.currCPTime);
+            Assert.Equal(press, LevelFlow.Current.LevelsSinceAd);
             Assert.False(game.AdShowing);
         }
         Assert.Equal(3, game.Driver.Log.Messages().Count(m => m == "IntervalSHow"));
@@ -27,7 +27,7 @@ public class AdPacingTests
         GameplayConstants.CPADCount(() => runs++);
         Assert.True(game.AdShowing);
         Assert.Equal(StandInAdOverlay.Kind.Interstitial, StandInAdOverlay.Current!.Showing);
-        Assert.Equal(0, GameplayConstants.currCPTime);
+        Assert.Equal(0, LevelFlow.Current.LevelsSinceAd);
         Assert.Equal(5, runs);
         game.WatchAd();
         Assert.Equal(6, runs);
@@ -91,7 +91,7 @@ public class AdPacingTests
     {
         CGBase.SetPlayerMoney(balance);
         GameplayConstants.UpdateCpLevelInterval();
-        GameplayConstants.currCPTime = 0;
+        LevelFlow.Current.LevelsSinceAd = 0;
         int reward = 0, interstitial = 0;
         var overlay = StandInAdOverlay.Get();
         for (int i = 0; i < presses; i++)

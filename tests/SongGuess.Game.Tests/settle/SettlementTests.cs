@@ -52,7 +52,7 @@ public class SettlementTests
 
         game.Driver.Click("Next");
         Assert.False(game.UI.IsShown(WindowType.GameWinWindow));
-        Assert.Equal(1, GameplayConstants.currCPTime);
+        Assert.Equal(1, LevelFlow.Current.LevelsSinceAd);
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public class SettlementTests
         using var game = AtLevel(12);
         game.Show(WindowType.GameFailWindow);
         game.Driver.Advance(2.1);
-        GameplayConstants.currCPTime = GameplayConstants.cpLevelInterval - 1;
+        LevelFlow.Current.LevelsSinceAd = GameplayConstants.cpLevelInterval - 1;
         game.Driver.Click("nextBtn");
         Assert.True(game.AdShowing);
         Assert.Equal(12, game.Main.reallevelId);
@@ -184,7 +184,7 @@ public class SettlementTests
         Assert.True(game.UI.IsShown(WindowType.EndWindow));
         Assert.Equal(5200, game.Main.reallevelId);
         // The letter is no level: no between-level ad is counted for it.
-        Assert.Equal(1, GameplayConstants.currCPTime);
+        Assert.Equal(1, LevelFlow.Current.LevelsSinceAd);
     }
 
     [Fact]

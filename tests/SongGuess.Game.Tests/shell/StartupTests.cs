@@ -289,7 +289,7 @@ public sealed class PlayerRecordTests
         Assert.Equal(levelChanges, game.Prefs.GetInt("num_Level_Id"));
         Assert.Equal(levelChanges + 1, game.Main.reallevelId);
         Assert.Equal(levelChanges, changes);
-        Assert.True(GameplayConstants.nextLevel || levelChanges == 0);
+        Assert.True(LevelFlow.Current.AdvancePending || levelChanges == 0);
     }
 
     [Fact]

@@ -389,7 +389,7 @@ public sealed class SongPoolTests
         rig.Answer(PoolRig.Reply(5));
         rig.Pool.Song_Change_Type(1);
 
-        Assert.Equal((1, 1), (rig.Main.currentSongType, GameplayConstants.changeSongType));
+        Assert.Equal((1, 1), (rig.Main.currentSongType, LevelFlow.Current.SongType.Value));
         Assert.True(rig.Pool.HasLevelData(5));
         rig.Pool.GetLevelData(5);
         Assert.Equal(1, rig.Sent.Last().type);

@@ -381,7 +381,7 @@ public sealed class SongPoolManager
     public void Song_Change_Type(int songType)
     {
         if (Main.instance is { } main) main.currentSongType = songType;
-        GameplayConstants.changeSongType = songType;
+        LevelFlow.Current.SongType.Value = songType;
         SongHomeManager.Instance?.GCData_Song_Get_TypeHandler();
     }
 
