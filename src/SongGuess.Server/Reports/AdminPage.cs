@@ -185,7 +185,8 @@ internal static class AdminPage
     /// <summary>A bar chart as inline SVG: one bar per item, its value written beside it.</summary>
     static string Bars(IReadOnlyList<(string Label, double Value)> items, string colour, string title, bool horizontal = false)
     {
-        var max = Math.Max(1, items.Max(i => i.Value));
+        // Scaled to the largest value, so a day of a few fen still shows as a bar.
+        var max = items.Max(i => i.Value) is > 0 and var m ? m : 1;
         var svg = new StringBuilder();
         if (horizontal)
         {
