@@ -91,7 +91,7 @@ public sealed class DesktopRunTests : IDisposable
         return psi;
     }
 
-    static JsonElement Run(params string[] args)
+    internal static JsonElement Run(params string[] args)
     {
         using var p = Process.Start(Start(args))!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -276,7 +276,8 @@ public sealed class GlobalRedPacketManager : Component
     {
         gcNewLogin = state;
         CGBase.UserId = state.id;
-        CGBase.UserMaxLevel = state.maxPassId;
+        // The server keeps the highest level passed; the game reports the level it is on, one more.
+        CGBase.UserMaxLevel = state.maxPassId + 1;
         if (!isInitModels) SendInitModelMsg();
         log.Info("红包用户id:" + state.id);
         if (state.cashChanceData is not null) InitCashChanceData();

@@ -76,7 +76,8 @@ public sealed class EconomySessionTests : IAsyncLifetime, IDisposable
         Until(() => manager.gcNewLogin is not null, "the second register's user state");
         Assert.Equal(2, Sent("register"));
         Assert.Equal(42, CGBase.UserId);
-        Assert.Equal(3, CGBase.UserMaxLevel);
+        // Three levels passed: the next one reported is level 4.
+        Assert.Equal(4, CGBase.UserMaxLevel);
         Until(() => manager.isInitModels, "the tables");
         Assert.Equal(1.25, CGBase.GetPlayerMoney(), 3);
         // Tier 1 needs check-in days but names none; tier 2's amount equals the balance exactly; tier 3 is out of reach.
@@ -123,7 +124,7 @@ public sealed class EconomySessionTests : IAsyncLifetime, IDisposable
         Assert.Equal(2, Sent("register"));
         Assert.False(manager.isRelogin);
         // The game took the other account's level and balance.
-        Assert.Equal(9, game.Main.reallevelId);
+        Assert.Equal(10, game.Main.reallevelId);
         Assert.Equal(3.5, CGBase.GetPlayerMoney(), 3);
         Assert.Equal(3.5f, game.Main.userMoney, 3);
     }
