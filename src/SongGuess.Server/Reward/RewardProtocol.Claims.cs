@@ -31,7 +31,7 @@ internal sealed partial class RewardProtocol
     }
 
     Task SignTrigger(HttpContext ctx) => Serve(ctx, Json.PlainRequest, "CGSignTrigger", r => r.userID, (r, install) =>
-        Claim(r.userID, install, _ => rules.SignKey(), rules.Sign));
+        Claim(r.userID, install, rules.SignKey(), rules.Sign));
 
     Task TaskList(HttpContext ctx) => Serve(ctx, Json.TaskListRequest, "CGRed2Task", r => r.userID, (r, install) =>
     {
@@ -80,7 +80,7 @@ internal sealed partial class RewardProtocol
     });
 
     Task WechatCash(HttpContext ctx) => Serve(ctx, Json.WechatCashRequest, "CGWechatCash", r => r.userID, (r, install) =>
-        Claim(r.userID, install, _ => RewardRules.CashKey(r.cashId), p => rules.Withdraw(p, r.cashId)));
+        Claim(r.userID, install, RewardRules.CashKey(r.cashId), p => rules.Withdraw(p, r.cashId)));
 
     async Task BindWechat(HttpContext ctx)
     {

@@ -86,6 +86,14 @@ internal sealed partial class RewardProtocol
             return keyOf(p);
         }, decide);
 
+    /// <summary>A claim named by the request alone (a level, a day, a tier).</summary>
+    byte[] Claim(long userId, string installId, string key, Func<RewardPlayer, Decision> decide) =>
+        store.Claim(userId, installId, key, p =>
+        {
+            rules.Refresh(p);
+            return decide(p);
+        });
+
     string BindIcon(HttpContext ctx, RewardPlayer p) =>
         p.OpenId is null ? "" : Wire.PublicBase(ctx, server) + HeadPath(p.OpenId);
 
@@ -131,7 +139,7 @@ internal sealed partial class RewardProtocol
     Task GamePass(HttpContext ctx) => Serve(ctx, Json.GamePassRequest, "CGGamePass", r => r.userID, (r, install) =>
     {
         if (r.maxPassId < 1) throw ApiError.BadRequest($"maxPassId {r.maxPassId} is not a level; levels start at 1");
-        return Claim(r.userID, install, _ => RewardRules.PassKey(r.maxPassId), p => rules.GamePass(p, r.maxPassId));
+        return Claim(r.userID, install, RewardRules.PassKey(r.maxPassId), p => rules.GamePass(p, r.maxPassId));
     });
 
     Task DoubleReward(HttpContext ctx) => Serve(ctx, Json.DoubleRewardRequest, "CGDoubleReward", r => r.userID, (r, install) =>

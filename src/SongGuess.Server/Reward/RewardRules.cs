@@ -77,7 +77,7 @@ internal sealed partial class RewardRules(RewardSettings settings, TimeProvider 
     {
         var s = player.State;
         s.Roll(Today);
-        if (s.NeedPass < 0) s.NeedPass = settings.cashChance[0].needPassCount;
+        if (s.NeedPass <= 0) s.NeedPass = settings.cashChance[0].needPassCount;
         foreach (var c in settings.countdownReds) s.CountdownStarts.TryAdd(c.id, NowMs);
     }
 

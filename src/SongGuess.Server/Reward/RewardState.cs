@@ -41,7 +41,8 @@ internal sealed class RewardState
     public int TotalDraws { get; set; }
 
     public int ChanceStep { get; set; }
-    public int NeedPass { get; set; } = -1;
+    /// <summary>Levels to the next withdrawal chance; 0 until the first step is set.</summary>
+    public int NeedPass { get; set; }
     public long WheelOpenMs { get; set; }
     /// <summary>The opening of the wheel last drawn; equal to WheelOpenMs once this wheel is used.</summary>
     public long WheelDrawnMs { get; set; }
@@ -97,5 +98,6 @@ internal sealed class RewardState
     }
 }
 
+[JsonSourceGenerationOptions(DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault)]
 [JsonSerializable(typeof(RewardState))]
 internal sealed partial class RewardStateJson : JsonSerializerContext;

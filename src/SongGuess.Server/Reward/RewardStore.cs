@@ -153,7 +153,14 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
     /// moving nothing. Otherwise <paramref name="decide"/> says what it pays and the new balance,
     /// ledger row, counters and claim row commit together or not at all.
     /// </summary>
-    public byte[] Claim(long userId, string installId, Func<RewardPlayer, string?> keyOf, Func<RewardPlayer, Decision> decide)
+    public byte[] Claim(long userId, string installId, Func<RewardPlayer, string?> keyOf, Func<RewardPlayer, Decision> decide) =>
+        Claim(userId, installId, null, keyOf, decide);
+
+    /// <summary>A claim whose key is known before the player is read (a level, a day, a tier): one read fewer.</summary>
+    public byte[] Claim(long userId, string installId, string key, Func<RewardPlayer, Decision> decide) =>
+        Claim(userId, installId, key, _ => key, decide);
+
+    byte[] Claim(long userId, string installId, string? knownKey, Func<RewardPlayer, string?> keyOf, Func<RewardPlayer, Decision> decide)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -164,15 +171,18 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
             Decision decision;
             using (var c = database.Connect())
             {
-                player = Owned(c, userId, installId);
+                (player, var earlier) = Owned(c, userId, installId, knownKey);
                 key = keyOf(player);
-                if (key is not null && EarlierReply(c, player.Id, key) is { } earlier) return earlier;
+                if (knownKey is null && key is not null) earlier = EarlierReply(c, player.Id, key);
+                if (earlier is not null) return earlier;
                 decision = decide(player);
             }
             if (!decision.Keep) return decision.Reply;
+            var write = new PendingClaim(player, key, decision,
+                JsonSerializer.Serialize(player.State, RewardStateJson.Default.RewardState), Encoding.UTF8.GetString(decision.Reply));
             try
             {
-                return database.Write(c => Store(c, player, key, decision));
+                return database.Write(c => Store(c, write));
             }
             catch (StaleRead) when (attempt < MaxAttempts)
             {
@@ -183,6 +193,9 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
             }
         }
     }
+
+    /// <summary>A decided claim with its texts made, so the writer only runs statements.</summary>
+    sealed record PendingClaim(RewardPlayer Player, string? Key, Decision Decision, string State, string Reply);
 
     static byte[]? EarlierReply(SqliteConnection c, long playerId, string key)
     {
@@ -196,51 +209,73 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
     /// Commits a decision: the new balance and counters only over the row version it was decided
     /// on, the ledger row, and the claim row whose unique key refuses a second payment.
     /// </summary>
-    byte[] Store(SqliteConnection c, RewardPlayer player, string? key, Decision decision)
+    byte[] Store(SqliteConnection c, PendingClaim write)
     {
+        var (player, key, decision) = (write.Player, write.Key, write.Decision);
         var now = NowMs;
         var balance = checked(player.BalanceFen + decision.AmountFen);
         if (balance < 0) throw ApiError.Conflict("the balance is too low for this");
-        using (var update = Command(c, """
-            UPDATE reward_players SET balance_fen = $b, state = $s, version = version + 1
-            WHERE id = $id AND version = $v;
-            """))
-        {
-            update.Parameters.AddWithValue("$b", balance);
-            update.Parameters.AddWithValue("$s", JsonSerializer.Serialize(player.State, RewardStateJson.Default.RewardState));
-            update.Parameters.AddWithValue("$id", player.Id);
-            update.Parameters.AddWithValue("$v", player.Version);
-            if (update.ExecuteNonQuery() == 0) throw new StaleRead();
-        }
+        var sql = StatementsOf(c);
+        sql.Set(sql.Update, player.Id, balance, write.State, player.Version);
+        if (sql.Update.ExecuteNonQuery() == 0) throw new StaleRead();
         if (decision.AmountFen != 0)
         {
-            using var ledger = Command(c, """
-                INSERT INTO reward_ledger (player_id, amount_fen, balance_fen, record_type, claim_key, created_at)
-                VALUES ($p, $a, $b, $r, $k, $now);
-                """);
-            ledger.Parameters.AddWithValue("$p", player.Id);
-            ledger.Parameters.AddWithValue("$a", decision.AmountFen);
-            ledger.Parameters.AddWithValue("$b", balance);
-            ledger.Parameters.AddWithValue("$r", decision.RecordType);
-            ledger.Parameters.AddWithValue("$k", key ?? "");
-            ledger.Parameters.AddWithValue("$now", now);
-            ledger.ExecuteNonQuery();
+            sql.Set(sql.Ledger, player.Id, decision.AmountFen, balance, decision.RecordType, key ?? "", now);
+            sql.Ledger.ExecuteNonQuery();
         }
         if (key is not null)
         {
-            using var claim = Command(c, """
-                INSERT INTO reward_claims (player_id, claim_key, amount_fen, reply, created_at) VALUES ($p, $k, $a, $r, $now)
-                ON CONFLICT (player_id, claim_key) DO NOTHING;
-                """);
-            claim.Parameters.AddWithValue("$p", player.Id);
-            claim.Parameters.AddWithValue("$k", key);
-            claim.Parameters.AddWithValue("$a", decision.AmountFen);
-            claim.Parameters.AddWithValue("$r", Encoding.UTF8.GetString(decision.Reply));
-            claim.Parameters.AddWithValue("$now", now);
+            sql.Set(sql.Claim, player.Id, key, decision.AmountFen, write.Reply, now);
             // Paid already by someone who read the same version: undo this one and answer theirs.
-            if (claim.ExecuteNonQuery() == 0) throw new StaleRead();
+            if (sql.Claim.ExecuteNonQuery() == 0) throw new StaleRead();
         }
         return decision.Reply;
+    }
+
+    /// <summary>
+    /// The claim's three statements, prepared once on the writing connection: every claim runs
+    /// them inside the write gate, where parsing the SQL again each time would be most of the wait.
+    /// </summary>
+    sealed class ClaimStatements
+    {
+        public readonly SqliteConnection Connection;
+        public readonly SqliteCommand Update, Ledger, Claim;
+
+        public ClaimStatements(SqliteConnection c)
+        {
+            Connection = c;
+            Update = Prepared(c, "UPDATE reward_players SET balance_fen = $1, state = $2, version = version + 1 WHERE id = $0 AND version = $3;", 4);
+            Ledger = Prepared(c, """
+                INSERT INTO reward_ledger (player_id, amount_fen, balance_fen, record_type, claim_key, created_at)
+                VALUES ($0, $1, $2, $3, $4, $5);
+                """, 6);
+            Claim = Prepared(c, """
+                INSERT INTO reward_claims (player_id, claim_key, amount_fen, reply, created_at) VALUES ($0, $1, $2, $3, $4)
+                ON CONFLICT (player_id, claim_key) DO NOTHING;
+                """, 5);
+        }
+
+        static SqliteCommand Prepared(SqliteConnection c, string sql, int parameters)
+        {
+            var cmd = Command(c, sql);
+            for (var i = 0; i < parameters; i++) cmd.Parameters.Add(new SqliteParameter("$" + i, null));
+            cmd.Prepare();
+            return cmd;
+        }
+
+        public void Set(SqliteCommand cmd, params object[] values)
+        {
+            for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
+        }
+    }
+
+    ClaimStatements? statements;
+
+    // Only called inside the write gate, on the one writing connection.
+    ClaimStatements StatementsOf(SqliteConnection c)
+    {
+        if (statements?.Connection != c) statements = new ClaimStatements(c);
+        return statements;
     }
 
     /// <summary>A change of counters that pays nothing and is not once-only (an ad watched).</summary>
@@ -397,14 +432,39 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
     }
 
     /// <summary>The named player, provided the install belongs to it.</summary>
-    static RewardPlayer Owned(SqliteConnection c, long userId, string installId)
+    static RewardPlayer Owned(SqliteConnection c, long userId, string installId) => Owned(c, userId, installId, null).Player;
+
+    /// <summary>
+    /// The named player and, when a claim key is given, the reply that claim was paid with, in one
+    /// read; refused unless the install belongs to the player.
+    /// </summary>
+    static (RewardPlayer Player, byte[]? Earlier) Owned(SqliteConnection c, long userId, string installId, string? key)
     {
-        var holder = InstallPlayer(c, installId);
-        var player = Load(c, userId);
-        if (player is null) throw ApiError.NotFound($"unknown userID {userId}");
-        if (holder != userId) throw ApiError.Forbidden($"userID {userId} does not belong to this install");
-        return player;
+        using var cmd = Command(c, """
+            SELECT p.user_type, p.balance_fen, p.open_id, p.state, p.version,
+                   (SELECT player_id FROM reward_installs WHERE install_id = $i),
+                   (SELECT reply FROM reward_claims WHERE player_id = p.id AND claim_key = $k)
+            FROM reward_players p WHERE p.id = $id;
+            """);
+        cmd.Parameters.AddWithValue("$id", userId);
+        cmd.Parameters.AddWithValue("$i", installId);
+        cmd.Parameters.AddWithValue("$k", (object?)key ?? DBNull.Value);
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) throw ApiError.NotFound($"unknown userID {userId}");
+        if (r.IsDBNull(5) || r.GetInt64(5) != userId) throw ApiError.Forbidden($"userID {userId} does not belong to this install");
+        var player = Player(userId, r);
+        return (player, r.IsDBNull(6) ? null : Encoding.UTF8.GetBytes(r.GetString(6)));
     }
+
+    static RewardPlayer Player(long id, SqliteDataReader r) => new()
+    {
+        Id = id,
+        UserType = r.GetString(0),
+        BalanceFen = r.GetInt64(1),
+        OpenId = r.IsDBNull(2) ? null : r.GetString(2),
+        State = JsonSerializer.Deserialize(r.GetString(3), RewardStateJson.Default.RewardState) ?? new RewardState(),
+        Version = r.GetInt64(4),
+    };
 
     static long? InstallPlayer(SqliteConnection c, string installId)
     {
@@ -425,16 +485,7 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
         using var cmd = Command(c, "SELECT user_type, balance_fen, open_id, state, version FROM reward_players WHERE id = $id;");
         cmd.Parameters.AddWithValue("$id", id);
         using var r = cmd.ExecuteReader();
-        if (!r.Read()) return null;
-        return new RewardPlayer
-        {
-            Id = id,
-            UserType = r.GetString(0),
-            BalanceFen = r.GetInt64(1),
-            OpenId = r.IsDBNull(2) ? null : r.GetString(2),
-            State = JsonSerializer.Deserialize(r.GetString(3), RewardStateJson.Default.RewardState) ?? new RewardState(),
-            Version = r.GetInt64(4),
-        };
+        return r.Read() ? Player(id, r) : null;
     }
 
     static SqliteCommand Command(SqliteConnection c, string sql)
