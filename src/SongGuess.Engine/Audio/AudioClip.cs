@@ -19,6 +19,10 @@ public sealed class AudioClip
     }
 
     public string Name { get; }
+
+    /// <summary>A silent stand-in for audio that could not be decoded (see <see cref="Silence"/>).</summary>
+    public bool IsStandIn { get; private init; }
+
     public int Channels { get; }
     public int SampleRate { get; }
     /// <summary>Length in sample frames (one value per channel).</summary>
@@ -45,7 +49,7 @@ public sealed class AudioClip
         if (sampleRate < 1) sampleRate = 44100;
         // At least one frame so that looping and time arithmetic never divide by zero.
         var frames = Math.Max(1, (int)Math.Round(Math.Max(0, seconds) * sampleRate));
-        return new AudioClip(name, new float[frames * channels], frames, channels, sampleRate);
+        return new AudioClip(name, new float[frames * channels], frames, channels, sampleRate) { IsStandIn = true };
     }
 
     public override string ToString() => $"{Name} ({Length:0.###} s, {SampleRate} Hz, {Channels} ch)";

@@ -27,8 +27,17 @@ public sealed class ScenesManager : SceneSingleton<ScenesManager>
     }
 
     /// <summary>The level the player is on can be opened: its data is at hand.</summary>
-    public static bool CanEnterGame() =>
-        SongManager.Instance is { } songs && Main.instance is { } main && songs.HasLevelData(main.reallevelId);
+    /// <summary>
+    /// The player's level has its titles and, in release mode, its clip (a level opened before
+    /// its clip came would start silent and report the clip missing), or it has waited so long
+    /// for the song server that a built-in level will stand in: nobody is kept on a loading screen.
+    /// </summary>
+    public static bool CanEnterGame()
+    {
+        if (SongManager.Instance is not { } songs || Main.instance is not { } main) return false;
+        var level = main.reallevelId;
+        return (songs.HasLevelData(level) && songs.HasLevelClip(level)) || songs.StandInDue(level);
+    }
 
     public void OpenFillGameScene(Action? error)
     {

@@ -105,7 +105,7 @@ public sealed class SongDataManager : RedPacketSingleton<SongDataManager>
         if (File.Exists(StoredPath(song.songName)))
         {
             ClipSources.Record(Services, song.passID, ClipSources.Cache, song.songName);
-            Decode(song, StoredPath(song.songName), call);
+            Decode(song, StoredPath(song.songName), call, error);
             return;
         }
         if (!IsWebAddress(song.url))
@@ -167,24 +167,54 @@ public sealed class SongDataManager : RedPacketSingleton<SongDataManager>
             yield break;
         }
         ClipSources.Record(Services, song.passID, ClipSources.Download, song.songName);
-        Decode(song, StoredPath(song.songName), call);
+        Decode(song, StoredPath(song.songName), call, error);
     }
 
-    /// <summary>Writes a downloaded clip under the stored-clip folder.</summary>
+    /// <summary>Ending of a clip being written; it becomes the stored clip only once complete.</summary>
+    public const string PartialSuffix = ".part";
+
+    /// <summary>
+    /// Writes a downloaded clip under the stored-clip folder: beside it first, then renamed over,
+    /// so a kill mid-write leaves no half clip that later sessions would play as silence.
+    /// </summary>
     public void SaveSong(byte[] bytes, string name)
     {
         EnsureRoots();
         Directory.CreateDirectory(savepath + nodePath);
-        using var file = new FileStream(StoredPath(name), FileMode.Create, FileAccess.Write, FileShare.None);
-        file.Write(bytes);
+        var path = StoredPath(name);
+        var partial = path + PartialSuffix;
+        using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            file.Write(bytes);
+            file.Flush(flushToDisk: true);
+        }
+        File.Move(partial, path, overwrite: true);
     }
 
-    void Decode(Song song, string path, Action<Song> call) =>
+    // A stored clip that does not decode (an error page served as 200, a damaged file) is deleted,
+    // so the next attempt downloads it again instead of replaying silence; a packaged one plays as it is.
+    void Decode(Song song, string path, Action<Song> call, Action<Song>? undecodable = null) =>
         ClipDecoding.Start(Services, path, showOnLoadingScreen: true, clip =>
         {
+            if (clip.IsStandIn && undecodable is not null)
+            {
+                Log.Warning($"Clip {song.songName} does not decode; not kept");
+                TryDelete(path);
+                Fail(song, undecodable);
+                return;
+            }
             song.levelClip = clip;
             call(song);
         });
+
+    void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Stored clip {path} could not be deleted: {e.Message}");
+        }
+    }
 
     /// <summary>
     /// Deletes stored clips of another song type or of a level the player has passed. Reads the
@@ -209,6 +239,15 @@ public sealed class SongDataManager : RedPacketSingleton<SongDataManager>
         {
             log.Warning($"Clip cache {dir} could not be listed: {e.Message}");
             return;
+        }
+        // Writes a kill cut short.
+        try
+        {
+            foreach (var partial in Directory.GetFiles(dir, "*" + suffix + PartialSuffix)) File.Delete(partial);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Unfinished clips in {dir} could not be removed: {e.Message}");
         }
         foreach (var path in files)
         {

@@ -35,6 +35,8 @@ public sealed class SongManager : SceneSingleton<SongManager>
     public const string SongFirstKey = "SongFirst";
     public const string LevelDataErrorLog = "======curSongData Error=======";
     public const string SongErrorLog = "======curSong Error=======";
+    /// <summary>Shown when a built-in level stands in for one the song server cannot give.</summary>
+    public const string StandInTip = "网络不佳，先来一首本地歌曲吧";
 
     public Node mask = null!;
     /// <summary>Plays the level clip, looping; made with the first use, once the screen is in a scene.</summary>
@@ -74,7 +76,7 @@ public sealed class SongManager : SceneSingleton<SongManager>
     LocalRequest? localRequest;
     Disc? disc;
     Image? countRing;
-    StepHandle? needle, countdown, presentation, dataWait;
+    StepHandle? needle, countdown, presentation, dataWait, standIn;
     /// <summary>The level whose missing titles were last reported; reopening it while it waits reports nothing new.</summary>
     int missingDataLevel = -1, missingSongLevel = -1;
     readonly WaitInstruction oneSecond = Wait.Seconds(1f);
@@ -247,6 +249,54 @@ public sealed class SongManager : SceneSingleton<SongManager>
                 Host?.Log.Warning(SongErrorLog);
             }
         }
+        if (!ServerLevelReady(level)) standIn = StartStep(StandInWhenOverdue(level));
+    }
+
+    bool ServerLevelReady(int level) =>
+        curLevelData?.passID == level && curSong is { levelClip: not null } song && song.passID == level;
+
+    /// <summary>The player's level has waited too long for the song server (see <see cref="SongPoolManager.StandInDue"/>).</summary>
+    public bool StandInDue(int level) =>
+        GameplayConstants.Release && Host is { } host && SongPoolManager.Instance.StandInDue(level, host.Time.UnscaledTime);
+
+    // The server keeps being asked in the background; the next level comes from it again when it can.
+    IEnumerator StandInWhenOverdue(int level)
+    {
+        while (true)
+        {
+            if (curLevel != level || judged || ServerLevelReady(level)) yield break;
+            if (StandInDue(level))
+            {
+                PlayBuiltInInstead(level);
+                yield break;
+            }
+            yield return dataWaitTick;
+        }
+    }
+
+    void PlayBuiltInInstead(int level)
+    {
+        StopDataWait();
+        StopSyncPlaySong();
+        Host?.Log.Info($"Level {level}: the song server has no playable level for it; a built-in level stands in");
+        RedPacketTipsManager.Instance.ShowTips(StandInTip);
+        var request = new LocalRequest();
+        localRequest = request;
+        localClip = null;
+        request.data = LocalSongPoolManager.Instance.GetLevelData(MainInstance?.currentSongType ?? 0, level, clip => OnLocalClip(request, clip));
+        localData = request.data;
+        string problem = "no level data";
+        if (localData is null || !localData.IsUsable(items.Length, out problem))
+        {
+            Host?.Log.Error("Built-in level " + level + " cannot stand in: " + problem);
+            return;
+        }
+        missingDataLevel = -1;
+        ShowDisc();
+        Describe.Content = AskText;
+        Level.Content = string.Format(CultureInfo.InvariantCulture, LevelFormat, level);
+        ApplyLevelData(localData);
+        if (request.clip is { } early) SongPlayHandler(early);
     }
 
     void ShowLevelData(int level, SongLevelData data)
@@ -344,6 +394,12 @@ public sealed class SongManager : SceneSingleton<SongManager>
         if (curLevelData is not null && curLevelData.passID == passID) return true;
         return SongPoolManager.Instance.HasLevelData(passID);
     }
+
+    /// <summary>Whether the level's clip is at hand (always outside release mode, where clips are built in).</summary>
+    public bool HasLevelClip(int passID) =>
+        !GameplayConstants.Release
+        || (curSong is { levelClip: not null } song && song.passID == passID)
+        || SongPoolManager.Instance.HasClip(passID);
 
     public void Preloading(int passId)
     {
@@ -749,7 +805,8 @@ public sealed class SongManager : SceneSingleton<SongManager>
         StopDataWait();
         StopSyncGamePass();
         StopSyncPlaySong();
-        needle = countdown = presentation = null;
+        standIn?.Stop();
+        needle = countdown = presentation = standIn = null;
     }
 
     void ShowDisc()

@@ -68,6 +68,75 @@ public sealed class ClipCacheTests : IDisposable
         Assert.True(driver.Log.Contains("Download Error:"));
     }
 
+    public static TheoryData<string, byte[]> NotClips => new()
+    {
+        { "an HTML page", System.Text.Encoding.UTF8.GetBytes("<html><body>维护中</body></html>") },
+        { "random bytes", Enumerable.Range(0, 5000).Select(i => (byte)(i * 7919 % 251)).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotClips))]
+    public void A_body_served_with_200_that_does_not_decode_is_a_failed_download_and_is_not_kept(string why, byte[] body)
+    {
+        driver.ExpectError("Clip decode failed");
+        web.Answer = () => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(body) };
+        var (loaded, failed) = Load(new ClipSong { passID = 2, songName = "0_2", url = "https://songs.test/0_2.mp3" });
+
+        Assert.True(loaded is null && failed is not null, why);
+        Assert.False(File.Exists(Path.Combine(MusicDir, "0_2.jpg")), why);
+    }
+
+    [Theory]
+    [InlineData(0)]   // what a kill during an in-place write left behind
+    [InlineData(700)]
+    public void A_stored_clip_that_does_not_decode_is_deleted_and_downloaded_again(int size)
+    {
+        driver.ExpectError("Clip decode failed");
+        Directory.CreateDirectory(MusicDir);
+        var stored = Path.Combine(MusicDir, "3_1.jpg");
+        File.WriteAllBytes(stored, new byte[size]);
+        web.Answer = () => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(BuiltInClip()) };
+
+        var (silence, failed) = Load(new ClipSong { passID = 1, songName = "3_1", url = "http://songs.test/3_1.mp3" });
+        Assert.Null(silence);
+        Assert.NotNull(failed);
+        Assert.False(File.Exists(stored));
+
+        var (again, _) = Load(new ClipSong { passID = 1, songName = "3_1", url = "http://songs.test/3_1.mp3" });
+        Assert.False(again!.levelClip!.IsStandIn);
+        Assert.Equal(BuiltInClip(), File.ReadAllBytes(stored));
+    }
+
+    [Fact]
+    public void A_clip_is_written_beside_its_place_and_an_unfinished_write_is_never_played_and_is_cleared()
+    {
+        Directory.CreateDirectory(MusicDir);
+        var unfinished = Path.Combine(MusicDir, "3_1.jpg" + SongDataManager.PartialSuffix);
+        File.WriteAllBytes(unfinished, BuiltInClip()[..100]);
+        web.Answer = () => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(BuiltInClip()) };
+
+        var (loaded, _) = Load(new ClipSong { passID = 1, songName = "3_1", url = "http://songs.test/3_1.mp3" });
+        Assert.Equal(1, web.Requests);
+        Assert.False(loaded!.levelClip!.IsStandIn);
+        Assert.Equal(["3_1.jpg"], Directory.GetFiles(MusicDir).Select(Path.GetFileName));
+
+        File.WriteAllBytes(unfinished, [1, 2, 3]);
+        cache.SyncCheckLocal().Wait();
+        Assert.False(File.Exists(unfinished));
+    }
+
+    [Fact]
+    public void A_clip_announced_or_sent_over_the_size_limit_fails_without_being_read_whole()
+    {
+        cache.MaxClipBytes = 10_000;
+        web.Answer = () => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(BuiltInClip()) };
+        var (loaded, failed) = Load(new ClipSong { passID = 1, songName = "3_1", url = "http://songs.test/3_1.mp3" });
+
+        Assert.True(loaded is null && failed is not null);
+        Assert.False(File.Exists(Path.Combine(MusicDir, "3_1.jpg")));
+        Assert.True(driver.Log.Contains("over the limit"));
+    }
+
     [Fact]
     public void A_download_that_takes_longer_than_its_time_limit_fails()
     {

@@ -250,8 +250,8 @@ public sealed class PlayerStateTests
 
         // The pool hides the song phase once the player's clip is in: the level opens.
         game.Songs.curLevelData = new SongGuess.Game.Song.SongLevelData { passID = 1, names = ["a", "b", "c"] };
+        game.Songs.curSong = loaded;
         loading.HideLoadType(LoadingType.SongLoad);
-        game.Driver.ExpectError("curSong Error");
         game.Driver.RunUntil(() => !loading.IsShowing, 2, "the hand-over");
         Assert.True(GameplayConstants.isSongLoad);
     }

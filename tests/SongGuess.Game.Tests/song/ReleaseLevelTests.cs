@@ -81,6 +81,24 @@ public sealed class ReleaseLevelTests
     }
 
     [Fact]
+    public void The_game_screen_is_not_entered_while_the_players_level_has_its_titles_but_not_yet_its_clip()
+    {
+        using var game = new LevelFixture();
+        GameplayConstants.Release = true;
+        SongPoolManager.Instance.GCData_Song_Guess_ListHandler(new GCData_Song_Guess_List
+        {
+            passID = 1, index = 2, names = Names, localUrl = "0_1", type = 0,
+        });
+        Assert.True(game.Songs.HasLevelData(1));
+        Assert.False(ScenesManager.CanEnterGame());
+
+        game.Driver.RunUntil(() => ScenesManager.CanEnterGame(), 2, "the level's clip");
+        game.Songs.LoadLevel(1, false);
+        Assert.DoesNotContain(SongManager.SongErrorLog, game.Driver.Log.Messages());
+        game.Driver.RunUntil(() => game.Songs.audio.IsPlaying, 2, "the clip playing");
+    }
+
+    [Fact]
     public void A_first_level_opened_before_its_clip_arrived_plays_it_as_soon_as_it_comes()
     {
         using var game = new LevelFixture();

@@ -122,23 +122,26 @@ public sealed class ReleaseSwitchTests
         Assert.Null(summary.Stopped);
         Assert.Equal(4, summary.Won);
         Assert.True(summary.Release);
-        Assert.Equal([ClipSources.BuiltIn, ClipSources.Packaged, ClipSources.Packaged, ClipSources.Packaged], summary.ClipSources.Select(c => c.Source));
+        // The level asked for while the server was away is played from the built-in songs in its place.
+        Assert.Equal([ClipSources.BuiltIn, ClipSources.BuiltIn, ClipSources.Packaged, ClipSources.Packaged], summary.ClipSources.Select(c => c.Source));
         // A patient player tries again now and then while the server is away.
-        Assert.InRange(summary.Windows[nameof(WindowType.TipsWindow)], 1, 2);
+        Assert.InRange(summary.Windows[nameof(WindowType.TipsWindow)], 1, 3);
     }
 
     [Fact]
-    public void An_unattended_run_whose_server_never_answers_stops_saying_where_it_waited()
+    public void A_run_whose_server_never_answers_plays_built_in_levels_in_their_place_with_a_tip()
     {
         using var rig = new SwitchRig();
         var game = rig.Game;
         game.Driver.ExpectError(SongManager.LevelDataErrorLog);
         var player = AutoPlayer.Attach(game.Host, 3, 1f);
         player.StuckRealSeconds = 0;
-        game.Driver.RunUntil(() => player.Finished, 400, "the unattended run giving up");
+        game.Driver.RunUntil(() => player.Finished, 400, "the unattended run finishing");
 
-        Assert.Equal(1, player.LevelsPlayed);
-        Assert.Equal($"nothing happened for 120 s: the tips window \"{SongManager.NextErrorText}\" stayed open", player.StopReason);
-        Assert.Equal(player.StopReason, player.Summary().Stopped);
+        Assert.Null(player.StopReason);
+        Assert.Equal(3, player.LevelsPlayed);
+        Assert.True(GameplayConstants.Release);
+        Assert.All(player.Summary().ClipSources, c => Assert.Equal(ClipSources.BuiltIn, c.Source));
+        Assert.True(game.Driver.Log.Contains("a built-in level stands in"));
     }
 }

@@ -351,6 +351,27 @@ public sealed class SongPoolTests
     }
 
     [Fact]
+    public void A_clip_that_keeps_failing_is_given_up_and_the_server_is_asked_for_its_level_again()
+    {
+        using var rig = new PoolRig(level: 5);
+        rig.Answer(PoolRig.Reply(5), clipReady: false);
+        rig.Sent.Clear();
+        for (var attempt = 0; attempt < SongPoolManager.MaxClipAttempts; attempt++)
+        {
+            rig.Loads[^1].Error(rig.Loads[^1].Song);
+            rig.Driver.Advance(1.1);
+        }
+
+        Assert.Equal([5], rig.SentLevels());
+        Assert.Equal(SongPoolManager.MaxClipAttempts, rig.Loads.Count);
+        Assert.False(rig.Pool.HasLevelData());
+        // The new answer is kept and its clip loaded.
+        rig.Answer(PoolRig.Reply(5, "换一首"));
+        Assert.Equal("换一首", rig.Pool.GetLevelData(5)!.names[1]);
+        Assert.NotNull(rig.Pool.GetSongData(5));
+    }
+
+    [Fact]
     public void A_clip_loaded_again_by_the_level_goes_back_to_its_titles()
     {
         using var rig = new PoolRig(level: 5);

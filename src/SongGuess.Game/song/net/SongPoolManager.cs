@@ -24,6 +24,12 @@ public sealed class SongPoolManager
     /// <summary>Seconds between further attempts once a clip download failed twice in a row.</summary>
     public const float ClipRetrySeconds = 1f;
 
+    /// <summary>Failed loads of one clip after which the server is asked for its level again.</summary>
+    public const int MaxClipAttempts = 3;
+
+    /// <summary>Seconds the player's level may wait for the server before a built-in level stands in.</summary>
+    public const float StandInSeconds = 10f;
+
     /// <summary>Answer buttons a level needs titles for.</summary>
     public const int AnswerCount = 3;
 
@@ -48,6 +54,7 @@ public sealed class SongPoolManager
     // Levels answered since the pool was last emptied: a late copy of a reply for one of them is
     // not kept unless the level was asked for again.
     readonly HashSet<int> answered = new();
+    readonly Dictionary<int, double> waitingSince = new();
     readonly HashSet<string> loadingNames = new(StringComparer.Ordinal);
     readonly Dictionary<string, Queue<Song>> waitingLoads = new(StringComparer.Ordinal);
     int generation;
@@ -220,6 +227,7 @@ public sealed class SongPoolManager
         foreach (var id in takenLevel.Keys.Where(id => id < level).ToArray()) takenLevel.Remove(id);
         foreach (var song in levelOfSong.Keys.Where(s => s.passID < level).ToArray()) levelOfSong.Remove(song);
         answered.RemoveWhere(id => id < level);
+        foreach (var id in waitingSince.Keys.Where(id => id < level).ToArray()) waitingSince.Remove(id);
     }
 
     public void LoadHandler(Song song)
@@ -255,10 +263,51 @@ public sealed class SongPoolManager
             Finished(song);
             return;
         }
+        if (failures >= MaxClipAttempts)
+        {
+            AskAgain(song, failures);
+            return;
+        }
         // The first retry goes at once; after that a refused connection would otherwise spin.
         if (failures <= 1) Loader(song, LoadHandler, LoadErrorHandler);
         else StartStep(RetryLater(song));
     }
+
+    /// <summary>
+    /// A clip that keeps failing (a bad address, a file that does not decode) is given up: the
+    /// level's titles and clip are let go and the server is asked for the level again.
+    /// </summary>
+    void AskAgain(Song song, int failures)
+    {
+        var level = song.passID;
+        Log.Warning($"Clip of level {level} failed {failures} times; asking the song server for the level again");
+        if (levelOfSong.Remove(song, out var data))
+        {
+            SongLevelQueue.Remove(data);
+            if (takenLevel.TryGetValue(level, out var taken) && ReferenceEquals(taken, data)) takenLevel.Remove(level);
+        }
+        answered.Remove(level);
+        Finished(song);
+        AddCacheId(level);
+    }
+
+    /// <summary>
+    /// Whether the player's level has waited so long for a playable answer from the server that a
+    /// built-in level should be played in its place. The wait starts the first time it is asked.
+    /// </summary>
+    public bool StandInDue(int passID, double now)
+    {
+        if (Playable(passID))
+        {
+            waitingSince.Remove(passID);
+            return false;
+        }
+        if (!waitingSince.TryGetValue(passID, out var since)) waitingSince[passID] = since = now;
+        return now - since >= StandInSeconds - 1e-6;
+    }
+
+    bool Playable(int passID) =>
+        (SongLevelQueue.Exists(d => d.passID == passID) || takenLevel.ContainsKey(passID)) && HasClip(passID);
 
     IEnumerator RetryLater(Song song)
     {
@@ -334,6 +383,9 @@ public sealed class SongPoolManager
     }
 
     public bool HasSong() => SongQueue.Count > 0;
+
+    /// <summary>A decoded clip for the level is in the pool.</summary>
+    public bool HasClip(int passID) => SongQueue.Exists(s => s.passID == passID && s.levelClip is not null);
 
     /// <summary>
     /// The clip of a level: the one that came with the titles taken for it (or about to be
