@@ -61,7 +61,11 @@ public sealed class Main : SceneSingleton<Main>
     StepHandle? syncLogin;
     GameHost? focusHost;
 
-    static IPreferences Prefs => GameServices.Instance.Prefs;
+    // What the player's state works with, found once as the main scene is made.
+    IPreferences Prefs = null!;
+    GameNetWorkManager net = null!;
+    LevelFlow flow = null!;
+    PlatformServices? platform;
 
     public string userType
     {
@@ -95,7 +99,10 @@ public sealed class Main : SceneSingleton<Main>
 
     protected override void Created()
     {
-        GameNetWorkManager.Instance.Handlers.AddHandler<GCData_Song_Get_User>(LoginReplyType, GCData_Song_Get_UserHandler);
+        Prefs = GameServices.Instance.Prefs;
+        net = GameNetWorkManager.Instance;
+        flow = LevelFlow.Current;
+        net.Handlers.AddHandler<GCData_Song_Get_User>(LoginReplyType, GCData_Song_Get_UserHandler);
         var prefs = Prefs;
         if (!prefs.HasKey(LivesKey)) prefs.SetInt(LivesKey, GameplayConstants.MaxLives);
         if (!prefs.HasKey(CoinsKey)) prefs.SetInt(CoinsKey, GameplayConstants.initialCoins);
@@ -112,7 +119,7 @@ public sealed class Main : SceneSingleton<Main>
         }
         reallevelId = levelId + 1;
         if (prefs.HasKey(SongTypeKey)) currentSongType = ValidSongType(prefs.GetInt(SongTypeKey), "stored " + SongTypeKey);
-        LevelFlow.Current.SongType.Value = currentSongType;
+        flow.SongType.Value = currentSongType;
         GameplayConstants.AVAudioSession(true);
 
         var webHost = PlatformServices.IsInstantiated() ? PlatformServices.Instance.Settings.Get("webHost") : "";
@@ -175,7 +182,7 @@ public sealed class Main : SceneSingleton<Main>
         reallevelId += 1;
         CGBase.UserMaxLevel += 1;
         Prefs.SetInt(LevelKey, levelId);
-        LevelFlow.Current.AdvanceLevel(levelId);
+        flow.AdvanceLevel(levelId);
         try { updateLevel?.Invoke(); }
         catch (Exception e) { Host?.Log.Error("Level change listener failed: " + e); }
         CommentPrompt();
@@ -264,14 +271,17 @@ public sealed class Main : SceneSingleton<Main>
         {
             if (GameplayConstants.NetWorkCheck())
             {
-                GameNetWorkManager.Instance.SendMessage(new CGData_Song_Get_User
+                // The platform is asked for once, when the first login goes out.
+                platform ??= PlatformServices.Instance;
+                var device = DeviceInfo.Instance;
+                net.SendMessage(new CGData_Song_Get_User
                 {
-                    device = DeviceInfo.Instance.Device,
-                    deviceidfa = DeviceInfo.Instance.DeviceIdfa,
-                    appversion = PlatformServices.Instance.Settings.AppVersion,
+                    device = device.Device,
+                    deviceidfa = device.DeviceIdfa,
+                    appversion = platform.Settings.AppVersion,
                     deviceudid = GameUtils.GetUDID(),
-                    gamePackage = PlatformServices.Instance.Settings.PackageName,
-                    realGamePackage = PlatformServices.Instance.Settings.PackageName,
+                    gamePackage = platform.Settings.PackageName,
+                    realGamePackage = platform.Settings.PackageName,
                 });
                 yield return afterSend;
             }
@@ -285,7 +295,7 @@ public sealed class Main : SceneSingleton<Main>
         if (GameplayConstants.NetWorkCheck())
         {
             var fallbackHost = PlatformServices.IsInstantiated() ? PlatformServices.Instance.Settings.Get("songServerFallbackHost") : "";
-            GameNetWorkManager.Instance.SetUrl(fallbackHost.TrimEnd('/') + "/redpacket");
+            net.SetUrl(fallbackHost.TrimEnd('/') + "/redpacket");
             SendLoginHandler();
             UIManager.Instance?.ShowWindow(WindowType.LoadWindow);
         }
@@ -302,7 +312,7 @@ public sealed class Main : SceneSingleton<Main>
         syncLogin?.Stop();
         GameplayConstants.PlayId = reply.userID;
         currentSongType = ValidSongType(reply.currentSongType, "the login reply");
-        LevelFlow.Current.SongType.Value = currentSongType;
+        flow.SongType.Value = currentSongType;
         SongDataManager.Instance.Init();
         SongPoolManager.Instance.Init();
         SongHomeManager.Instance?.GCData_Song_Get_TypeHandler();

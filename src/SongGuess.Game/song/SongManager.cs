@@ -96,8 +96,16 @@ public sealed class SongManager : SceneSingleton<SongManager>
     /// <summary>The countdown of the level on screen is running.</summary>
     public bool InCountdown => countdown is { IsRunning: true };
 
+    // The run's song pools and level flow, found once as the screen is made.
+    SongPoolManager pool = null!;
+    LocalSongPoolManager localPool = null!;
+    LevelFlow flow = null!;
+
     protected override void Created()
     {
+        pool = SongPoolManager.Instance;
+        localPool = LocalSongPoolManager.Instance;
+        flow = LevelFlow.Current;
         mask = Node.Child("Mask");
         TimeCutDown = Node.Get<Text>("TimeCutDown");
         Describe = Node.Get<Text>("Describe");
@@ -178,7 +186,7 @@ public sealed class SongManager : SceneSingleton<SongManager>
             var request = new LocalRequest();
             localRequest = request;
             localClip = null;
-            request.data = LocalSongPoolManager.Instance.GetLevelData(MainInstance?.currentSongType ?? 0, level, clip => OnLocalClip(request, clip));
+            request.data = localPool.GetLevelData(MainInstance?.currentSongType ?? 0, level, clip => OnLocalClip(request, clip));
             localData = request.data;
             if (request.clip is { } early) SongPlayHandler(early);
         }
@@ -322,7 +330,7 @@ public sealed class SongManager : SceneSingleton<SongManager>
             if (curLevel != level || judged) yield break;
             // The first clip of a run may have brought this level's titles with it (Preloading).
             bool taken = curLevelData?.passID == level;
-            if (!taken && SongPoolManager.Instance.HasLevelData(level)) taken = FailLevelData(level, false);
+            if (!taken && pool.HasLevelData(level)) taken = FailLevelData(level, false);
             if (!taken) continue;
             dataWait = null;
             TitlesArrived(level);
@@ -360,7 +368,6 @@ public sealed class SongManager : SceneSingleton<SongManager>
             if (!isNew || curLevelData.passID == passID) return true;
             curLevelData = null;
         }
-        var pool = SongPoolManager.Instance;
         if (!pool.HasLevelData()) return false;
         var data = pool.GetLevelData(passID);
         if (data is null) return false;
@@ -379,10 +386,9 @@ public sealed class SongManager : SceneSingleton<SongManager>
         {
             // Like the data: a clip already taken for this very level is kept, file and all.
             if (!isNew || curSong.passID == passID) return true;
-            SongPoolManager.Instance.Delete(curSong.songName);
+            pool.Delete(curSong.songName);
             curSong = null;
         }
-        var pool = SongPoolManager.Instance;
         if (!pool.HasSong()) return false;
         curSong = pool.GetSongData(passID);
         return curSong is not null;
@@ -392,7 +398,7 @@ public sealed class SongManager : SceneSingleton<SongManager>
     {
         if (!GameplayConstants.Release) return true;
         if (curLevelData is not null && curLevelData.passID == passID) return true;
-        return SongPoolManager.Instance.HasLevelData(passID);
+        return pool.HasLevelData(passID);
     }
 
     /// <summary>Whether the level's clip is at hand (always outside release mode, where clips are built in).</summary>
@@ -419,7 +425,7 @@ public sealed class SongManager : SceneSingleton<SongManager>
             TitlesArrived(passId);
         }
         if (!syncPlaySongStart) return;
-        if (curSong is null && curLevelData?.passID == passId) curSong = SongPoolManager.Instance.GetSongData(passId);
+        if (curSong is null && curLevelData?.passID == passId) curSong = pool.GetSongData(passId);
         if (curSong is { levelClip: { } clip } && curSong.passID == passId)
         {
             StopSyncPlaySong();
@@ -434,7 +440,7 @@ public sealed class SongManager : SceneSingleton<SongManager>
         {
             while (true)
             {
-                if (curSong is not null) SongPoolManager.Instance.AgainLoadSong(curSong);
+                if (curSong is not null) pool.AgainLoadSong(curSong);
                 yield return retryWait;
                 // The first clip of a run may have been taken for this level meanwhile (Preloading).
                 if (curSong is { levelClip: { } taken } && curSong.passID == curLevel)
@@ -442,7 +448,6 @@ public sealed class SongManager : SceneSingleton<SongManager>
                     SongPlayHandler(taken);
                     yield break;
                 }
-                var pool = SongPoolManager.Instance;
                 if (pool.HasSong() && pool.GetSongData(curLevel) is { } song)
                 {
                     curSong = song;
@@ -675,7 +680,7 @@ public sealed class SongManager : SceneSingleton<SongManager>
         // the fallback window, if it still comes, finds the level counted already.
         Settle.WinStatistics.Record(gameWinWindowData.songName, MainInstance?.reallevelId ?? curLevel);
         GlobalRedPacketManager.Instance.SendGamePass(CGBase.UserMaxLevel);
-        LevelFlow.Current.AwaitWinSettlement();
+        flow.AwaitWinSettlement();
         SyncGamePass?.Stop();
         SyncGamePass = StartStep(GamePassFallback());
     }
@@ -683,7 +688,7 @@ public sealed class SongManager : SceneSingleton<SongManager>
     IEnumerator GamePassFallback()
     {
         yield return Wait.Seconds(Config.SyncGamePase);
-        if (!LevelFlow.Current.SettleWin()) yield break;
+        if (!flow.SettleWin()) yield break;
         SyncShowSuccessHandler();
     }
 
