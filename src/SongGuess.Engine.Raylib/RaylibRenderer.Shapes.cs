@@ -146,14 +146,22 @@ public sealed partial class RaylibRenderer
         float a0 = startDeg * MathF.PI / 180f, step = sweep * MathF.PI / 180f / n;
 
         BeginSolid();
+        if (solidCentre)
+        {
+            // The centre's fan two segments at a time, as in FillConvex.
+            int k = 0;
+            for (; k + 2 <= n; k += 2)
+                Quad(center, color, center + Dir(a0 + k * step) * ro, color,
+                     center + Dir(a0 + (k + 1) * step) * ro, color, center + Dir(a0 + (k + 2) * step) * ro, color);
+            if (k < n) Tri(center, color, center + Dir(a0 + k * step) * ro, color, center + Dir(a0 + (k + 1) * step) * ro, color);
+        }
         Vector2 dirPrev = Dir(a0);
         for (int i = 0; i < n; i++)
         {
             var dirNext = Dir(a0 + (i + 1) * step);
             var oIn0 = center + dirPrev * ro; var oIn1 = center + dirNext * ro;
             var oOut0 = center + dirPrev * (r1 + hw); var oOut1 = center + dirNext * (r1 + hw);
-            if (solidCentre) Tri(center, color, oIn0, color, oIn1, color);
-            else
+            if (!solidCentre)
             {
                 var iIn0 = center + dirPrev * ri; var iIn1 = center + dirNext * ri;
                 Quad(oIn0, color, oIn1, color, iIn1, color, iIn0, color);
@@ -218,9 +226,15 @@ public sealed partial class RaylibRenderer
 
         float hw = Px / 2;
         BeginSolid();
+        // The fan two triangles at a time: on a convex outline (p0, pi, pi+1, pi+2) is a quad
+        // that raylib splits into exactly those two fan triangles.
         var inner0 = pts[0] - miters[0] * hw;
-        for (int i = 1; i + 1 < n; i++)
-            Tri(inner0, vertexColors[0], pts[i] - miters[i] * hw, vertexColors[i], pts[i + 1] - miters[i + 1] * hw, vertexColors[i + 1]);
+        int k = 1;
+        for (; k + 2 < n; k += 2)
+            Quad(inner0, vertexColors[0], pts[k] - miters[k] * hw, vertexColors[k],
+                 pts[k + 1] - miters[k + 1] * hw, vertexColors[k + 1], pts[k + 2] - miters[k + 2] * hw, vertexColors[k + 2]);
+        if (k + 1 < n)
+            Tri(inner0, vertexColors[0], pts[k] - miters[k] * hw, vertexColors[k], pts[k + 1] - miters[k + 1] * hw, vertexColors[k + 1]);
         for (int i = 0; i < n; i++)
         {
             int j = i + 1 == n ? 0 : i + 1;

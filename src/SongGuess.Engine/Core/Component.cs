@@ -97,4 +97,10 @@ public abstract class Component
     /// <summary>Draws this component's visuals; only graphics override it.</summary>
     protected internal virtual void Draw(DrawContext ctx) { }
     protected internal virtual bool Draws => false;
+
+    /// <summary>
+    /// True when drawing paints the node's whole rectangle in opaque colour (at full inherited
+    /// opacity), so whatever was drawn under that rectangle before cannot show.
+    /// </summary>
+    protected internal virtual bool PaintsOpaqueRect => false;
 }

@@ -36,6 +36,10 @@ public sealed class Image : Graphic
         set => fillAmount = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f);
     }
 
+    protected internal override bool PaintsOpaqueRect =>
+        Shape == ImageShape.Rect && Sprite == null && Color.A == 255 && GradientTo is not { A: < 255 }
+        && (FillMethod == FillMethod.None || fillAmount >= 1f);
+
     public override bool HitTest(Vector2 local)
     {
         if (!base.HitTest(local)) return false;
