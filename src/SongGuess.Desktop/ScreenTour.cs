@@ -86,9 +86,31 @@ public sealed class ScreenTour : Component
             Press(level.items[level.curAnswer].click.Node);
             yield break;
         }
+        if (Screen == "marquee")
+        {
+            // Release mode with the cash features: the ticker runs once the player is back home.
+            while (!GameplayConstants.Release) yield return tick;
+            yield return Wait.Seconds(0.5f);
+            if (Rewards.Get<Game.Economy.Red2GoalTipWindow>() is { } goal)
+            {
+                Press(goal.Ctrl.closeBtn.Node);
+                yield return Wait.Seconds(0.6f);
+            }
+        }
         yield return Wait.Seconds(0.3f);
         Press(PictureScene.Instance!.Home.Node);
         yield return Wait.Seconds(0.5f);
+        if (Screen == "marquee" && MainScene.Instance is { } homeScreen && Game.Song.GoldMoveManager.Instance is { } coins)
+        {
+            // For the picture, bursts fly into the main screen's cash bar (in play they fly on the game screen).
+            coins.endPos = homeScreen.CashBar;
+            while (true)
+            {
+                coins.GoldMove();
+                yield return Wait.Seconds(1.6f);
+            }
+        }
+        if (Screen == "types" && MainScene.Instance?.Node.FindDeep(SelectBtn.NodeName) is { } select) Press(select);
         if (Screen == "settings" && MainScene.Instance is { } main) Press(main.SettingBtn.Node);
         if (Screen == "rank" && MainScene.Instance?.Node.FindDeep("RankBtn") is { } rank) Press(rank);
         if (Screen == "tips")

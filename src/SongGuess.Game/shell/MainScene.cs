@@ -36,7 +36,6 @@ public sealed class MainScene : SceneSingleton<MainScene>
     public CongratulationsWindowData congratulationsWindowData = null!;
     public bool isFirst;
 
-    Text songTypeName = null!;
 
     protected override void Created()
     {
@@ -49,7 +48,6 @@ public sealed class MainScene : SceneSingleton<MainScene>
         WheelButton = Node.Child("WheelButton");
         CashBar = Node.Child("CashBar");
         HeadEffect = Node.Child("HeadEffect");
-        songTypeName = Node.Get<Text>("Player/SongTypeName");
     }
 
     protected override bool WantsUpdate => false;
@@ -65,6 +63,8 @@ public sealed class MainScene : SceneSingleton<MainScene>
         Node.Get<Button>("SettingPopup/CloseBtn").OnClick.AddListener(SettingPopupSwitch);
         congratulationsWindowData = new CongratulationsWindowData(OpenUpgradeHandler);
         UpdateShow();
+        // A start that skipped the launcher's consent asks for it here, before the cash features open.
+        if (!StartWindow.Agreed) Node.Get<StartWindow>(StartWindow.NodeName).Show();
     }
 
     /// <summary>Re-enables the start button and shows the level the player is on.</summary>
@@ -72,7 +72,6 @@ public sealed class MainScene : SceneSingleton<MainScene>
     {
         startFillGame.Interactable = true;
         Level.Content = string.Format("Level.{0}", Main.instance?.reallevelId ?? 1);
-        songTypeName.Content = GameplayConstants.GetSongTypeName(Main.instance?.currentSongType ?? 0);
         WheelButton.SetActive(GameplayConstants.isOpenWheel && GameplayConstants.Release);
         CashBar.SetActive(GameplayConstants.Release && GameplayConstants.isOpenRedEnvelope && !GlobalRedPacketManager.isOldPacketPlayer());
     }
@@ -192,26 +191,9 @@ public sealed class MainScene : SceneSingleton<MainScene>
         root.Add(Ui.Label("Slogan", "听一段旋律，猜出歌名", 0, -322, 600, 44, 32, ShellTheme.Cream));
         root.Add(Song.PaoMaDengManager.Build(0, -262));
 
-        // The record player in the middle, turning slowly under its arm.
-        var player = root.Add(Ui.Node("Player", 0, -40, 520, 520));
-        var plate = player.Add(Ui.Gradient("Plate", 0, 0, 500, 500, Color.FromHex(0xA8693F), Color.FromHex(0x6E3F24), 60));
-        plate.GetComponent<Image>()!.OutlineColor = Color.FromHex(0xF3C78B);
-        plate.GetComponent<Image>()!.OutlineWidth = 6;
-        plate.GetComponent<Image>()!.RaycastTarget = false;
-        var felt = player.Add(Ui.Circle("Felt", -10, 0, 450, new Color(60, 30, 20, 120)));
-        felt.GetComponent<Image>()!.RaycastTarget = false;
-        var record = player.Add(ShellTheme.Record("Record", -10, 0, 420, ShellTheme.Orange, ""));
-        record.AddComponent(new Spin { DegreesPerSecond = 45 });
-        // The song library in use, on the record's label (it does not turn with the record).
-        var typeName = player.Add(Ui.Label("SongTypeName", "经典老歌", -10, 38, 140, 36, 24, Color.White));
-        typeName.TextOf().Bold = true;
-        typeName.TextOf().ShadowColor = new Color(120, 40, 10, 120);
-        var arm = player.Add(Ui.Node("Arm", 200, -200, 30, 300));
-        arm.Pivot = new Vector2(0.5f, 0.06f);
-        arm.Rotation = 22;
-        arm.Add(Ui.Panel("Rod", 0, 135, 14, 270, Color.FromHex(0xF1E3D3), 7));
-        arm.Add(Ui.Circle("Pivot", 0, 0, 56, Color.FromHex(0xC98D5C)));
-        arm.Add(Ui.Panel("ArmHead", -6, 270, 38, 60, Color.FromHex(0x8A4B2E), 10));
+        // The four song types on spinning discs, the one in use in the middle; a swipe picks another.
+        root.Add(SongHomeManager.Build(0, -30));
+        root.Add(SelectBtn.Build(0, 205));
 
         var ribbon = root.Add(Ui.Panel("LevelRibbon", 0, 290, 360, 84, ShellTheme.Red, 42));
         ribbon.GetComponent<Image>()!.OutlineColor = ShellTheme.Gold;
@@ -231,6 +213,7 @@ public sealed class MainScene : SceneSingleton<MainScene>
         tips.SetActive(false);
 
         root.Add(BuildSettingPopup());
+        root.Add(StartWindow.Build());
         root.AddComponent(new MainScene());
         return root;
     }

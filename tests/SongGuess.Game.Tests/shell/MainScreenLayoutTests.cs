@@ -22,7 +22,7 @@ public class MainScreenLayoutTests
         // As in release mode with the cash features and the wheel on.
         screen.Child("CashBar").SetActive(true);
         screen.Child("WheelButton").SetActive(true);
-        string[] parts = ["Head", "LivesBar", "CoinsBar", "SettingBtn", "OnlineRewardBtn", "WheelButton", "CashBar", "Title", "Slogan", "Player"];
+        string[] parts = ["Head", "LivesBar", "CoinsBar", "SettingBtn", "OnlineRewardBtn", "WheelButton", "CashBar", "Title", "Slogan", "PaoMaDeng", SongHomeManager.NodeName];
         foreach (var a in parts)
             foreach (var b in parts)
             {

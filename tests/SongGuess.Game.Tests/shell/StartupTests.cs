@@ -29,7 +29,8 @@ public sealed class StartupTests
 
         game.GoHome();
         Assert.Equal("Level.1", game.MainScreen.Level.PlainText);
-        Assert.Equal("经典老歌", game.Driver.Text("SongTypeName"));
+        // The song type in use is the disc in the middle of the carousel.
+        Assert.Equal("经典老歌", SongHomeManager.Instance!.SongHomes[2]._homeItem.SongTypeName.Content);
         Assert.Equal(1f, game.MainScreen.CanvasGroup.Alpha);
     }
 

@@ -59,6 +59,8 @@ public sealed class SongPoolManager
     readonly Dictionary<string, Queue<Song>> waitingLoads = new(StringComparer.Ordinal);
     int generation;
     bool handlersAdded;
+    // The type the held levels were asked for, and the one they were last asked for before a change.
+    int heldType = -1, droppedType = -1;
 
     /// <summary>Sends a level request (the song client by default; tests listen here).</summary>
     public Action<CGData_Song_Guess_List> Sender { get; set; } = static request => GameNetWorkManager.Instance.SendMessage(request);
@@ -72,13 +74,16 @@ public sealed class SongPoolManager
 
     static Logger Log => RunLog.Current;
     static int RealLevel => Main.instance?.reallevelId ?? 1;
-    static int SongType => Main.instance?.currentSongType ?? 0;
+    // The type of the next level to open: the one in use, or the one just chosen on the home screen.
+    int SongType => chosenType is { } c && c == LevelFlow.Current.SongType.Value ? c : Main.instance?.currentSongType ?? 0;
+    int? chosenType;
 
     /// <summary>Started by the song-server login reply.</summary>
     public void Init()
     {
         var wasInit = isInit;
         isInit = true;
+        heldType = SongType;
         if (!handlersAdded)
         {
             handlersAdded = true;
@@ -176,6 +181,11 @@ public sealed class SongPoolManager
         if (string.IsNullOrWhiteSpace(reply.url) && string.IsNullOrWhiteSpace(reply.localUrl))
         {
             Log.Warning($"Song server reply dropped: level {reply.passID} names no clip");
+            return;
+        }
+        if (reply.type == droppedType && droppedType != SongType)
+        {
+            Log.Info($"Song server reply for level {reply.passID} not kept: it is of song type {reply.type}, no longer the one chosen");
             return;
         }
         if (KeepsNoCopy(reply.passID)) return;
@@ -434,7 +444,26 @@ public sealed class SongPoolManager
     {
         if (Main.instance is { } main) main.currentSongType = songType;
         LevelFlow.Current.SongType.Value = songType;
+        chosenType = null;
+        // Without a server to hand the type back at the next login, the choice would be lost on restart.
+        GameServices.Current?.Prefs.SetInt(Main.SongTypeKey, songType);
         SongHomeManager.Instance?.GCData_Song_Get_TypeHandler();
+    }
+
+    /// <summary>
+    /// A type was chosen on the home screen. The levels held ahead are of the old type, so they go
+    /// and the player's level and the next ones are asked for again in the new type: the tip says
+    /// the next level plays it.
+    /// </summary>
+    public void TypeChosen(int songType)
+    {
+        if (!isInit || !GameplayConstants.Release || songType == heldType) return;
+        Log.Info($"Song type {songType} chosen: the levels held for type {heldType} are asked for again");
+        droppedType = heldType;
+        heldType = songType;
+        chosenType = songType;
+        Empty();
+        AddCacheId(RealLevel);
     }
 
     public void GCData_Song_Change_TypeHandler(GCData_Song_Change_Type reply)
