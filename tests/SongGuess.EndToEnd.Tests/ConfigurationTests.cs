@@ -28,7 +28,7 @@ public sealed class ConfigurationTests : IAsyncLifetime
         Assert.True(GameplayConstants.isOpenRedEnvelope);
         Assert.Equal(2, game.Driver.Log.Messages().Count(m => m == "Configuration applied: release on, label UserA"));
         Assert.Equal(1, game.Driver.Log.Messages().Count(m => m == "Network Send====GCData_Song_Get_User"));
-        Assert.Equal(1, game.Driver.Log.Messages().Count(m => m.Contains("AdManager.InitAd", StringComparison.Ordinal)));
+        Assert.Equal(1, game.Driver.Log.Messages().Count(m => m == "Initialize Ad:house"));
         Assert.True(GameplayConstants.isConfigLoad);
         Assert.Equal(server.BaseUrl, GameNetWorkManager.url);
     }

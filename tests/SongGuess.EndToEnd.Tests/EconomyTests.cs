@@ -42,13 +42,14 @@ public sealed class EconomyTests : IAsyncLifetime
         game.Driver.Advance(0.5);
         game.Driver.Click(RewardPopups.Get<Red2GoalTipWindow>()!.Ctrl.closeBtn.Node);
         game.Driver.Advance(0.5);
+        // Videos that are always there and short, so a doubling is watched in a second.
+        TestAds.Use(game.Driver, TestAds.House());
     }
 
     static void WatchAdIfShown(TestGame game)
     {
-        if (!game.Driver.IsShown(StandInAdOverlay.CloseButtonName)) return;
-        game.Driver.Click(StandInAdOverlay.CloseButtonName);
-        game.Driver.RunFrames(2);
+        TestAds.WatchIfShown(game.Driver);
+        game.Driver.RunFrames(1);
     }
 
     [Fact]
@@ -87,8 +88,7 @@ public sealed class EconomyTests : IAsyncLifetime
 
         game.Driver.Click(cash.Ctrl.adRewardBtn.Node);
         Assert.False(cash.Ctrl.adRewardBtn.Interactable);
-        game.Driver.RunUntil(() => game.Driver.IsShown(StandInAdOverlay.CloseButtonName), 5, "the doubling video");
-        game.Driver.Click(StandInAdOverlay.CloseButtonName);
+        TestAds.Watch(game.Driver);
         game.Until(() => RewardPopups.Get<Red2GetADRewardWindow>() is not null, "the doubled reward notice");
         double doubled = Balance;
         Assert.Equal(afterFirst + 2 * reward, doubled, 2);

@@ -35,7 +35,7 @@ public sealed class ConfigProtocolTests : IAsyncLifetime
         foreach (var key in new[] { "isOpenRedEnvelope", "red2_isOpenRedRain", "red2_isOpenSign", "red2_isOpenLottery" })
             Assert.True(red[key]!.GetValue<bool>(), key);
         Assert.True(entry["isOpenPhoneWheel"]!.GetValue<bool>());
-        Assert.Equal("debug", entry["adConfigs"]![0]!["adID"]!.GetValue<string>());
+        Assert.Equal(["house", "debug"], entry["adConfigs"]!.AsArray().Select(a => a!["adID"]!.GetValue<string>()));
 
         Assert.Equal([t.BaseUrl], entry["serverURL"]![0]!["urls"]!.AsArray().Select(u => u!.GetValue<string>()));
         Assert.Equal([t.BaseUrl], red["redPacketServerUrl"]!.AsArray().Select(u => u!.GetValue<string>()));

@@ -19,14 +19,19 @@ public sealed class PuzzleADManager : RedPacketSingleton<PuzzleADManager>
     /// <summary>Rewarded-video requests in a row that found no video ready.</summary>
     public int failedShowCount;
 
-    /// <summary>True when a video is being shown; <paramref name="callback"/> then runs when it closes.</summary>
-    public bool ShowRewardVideo(string position, Action? callback, bool needTips)
+    /// <summary>
+    /// True when a video is being shown; <paramref name="callback"/> then runs when it closes
+    /// watched to the end, <paramref name="gaveUp"/> when the player closed it early for nothing.
+    /// </summary>
+    public bool ShowRewardVideo(string position, Action? callback, bool needTips, Action? gaveUp = null)
     {
         var ads = AdManager.Instance;
         if (ads.canShowRewardAd(true))
         {
             failedShowCount = 0;
-            ads.ShowRewardBasedVideoWithKey(new AdShowListener { onAdClose = callback }, position);
+            var listener = new AdShowListener { onCloseListener = _ => callback?.Invoke() };
+            if (gaveUp is not null) listener.onDissmissListener = _ => gaveUp();
+            ads.ShowRewardBasedVideoWithKey(listener, position);
             return true;
         }
         if (!needTips) return false;
@@ -43,7 +48,7 @@ public sealed class PuzzleADManager : RedPacketSingleton<PuzzleADManager>
     {
         var ads = AdManager.Instance;
         if (!ads.canShowInterstitialAd()) return false;
-        ads.ShowInterstitialWithKey(new AdShowListener { onAdClose = callback }, position);
+        ads.ShowInterstitialWithKey(new AdShowListener { onCloseListener = _ => callback?.Invoke() }, position);
         return true;
     }
 }

@@ -456,7 +456,7 @@ public sealed class GlobalRedPacketManager : Component
                     break;
                 }
                 RedPacketGlobalConfig.NativeTip("观看视频即可获得翻倍奖励");
-                RedPacketGlobalConfig.ShowRewardAD("GamePassServerCtrl", new Ads.AdShowListener { onAdClose = ServerVideoWatched }, false);
+                RedPacketGlobalConfig.ShowRewardAD("GamePassServerCtrl", new Ads.AdShowListener { onCloseListener = _ => ServerVideoWatched() }, false);
                 break;
         }
     }

@@ -128,10 +128,11 @@ public sealed class RedManagerListener : RedPacketListener
     public void onShowWaitOpen() => AdManager.Instance.preloadADIngoreReady();
 
     public bool ShowRewardAD(string position, AdShowListener? adShowListener, bool needTips) =>
-        PuzzleADManager.Instance.ShowRewardVideo(position, () => adShowListener?.onAdClose?.Invoke(), needTips);
+        PuzzleADManager.Instance.ShowRewardVideo(position, () => adShowListener?.onClose(position), needTips,
+            () => adShowListener?.onDissmiss(position));
 
     public bool ShowInterstitialAD(string position, AdShowListener? adShowListener) =>
-        PuzzleADManager.Instance.ShowInterstitialVideo(position, () => adShowListener?.onAdClose?.Invoke());
+        PuzzleADManager.Instance.ShowInterstitialVideo(position, () => adShowListener?.onClose(position));
 
     public bool isOpenNativeAD() => GameConfigHelper.GetConfig().adConfigs is { Length: > 0 } ads && ads[0]?.enableNative == true;
 

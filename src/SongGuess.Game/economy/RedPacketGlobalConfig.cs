@@ -95,7 +95,7 @@ public static class RedPacketGlobalConfig
     public static bool ShowRewardAD(string position, AdShowListener? adShowListener, bool needTips)
     {
         if (CashRedPacketConfig is { } l) return l.ShowRewardAD(position, adShowListener, needTips);
-        adShowListener?.onAdClose?.Invoke();
+        adShowListener?.onClose(position);
         return true;
     }
 

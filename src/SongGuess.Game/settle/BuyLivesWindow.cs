@@ -10,7 +10,12 @@ namespace SongGuess.Game.Settle;
 /// <summary>Refills the lives at once, by a video or for coins.</summary>
 public sealed class BuyLivesWindow : UIWindowBase, IAutoPlayable
 {
-    public AutoMove NextMove(AutoPlayer player) => player.WaitForLifeAfter(CloseBtn.Node);
+    // Out of lives: the refill video, tried once; without one, wait for a life to grow back.
+    // Refilled, the offer is on its way out.
+    public AutoMove NextMove(AutoPlayer player) =>
+        LivesSystem.Instance is { Lives: > 0 } ? AutoMove.Wait
+        : player.FirstLookAt(Type) ? AutoMove.Tap(ADRecover)
+        : player.WaitForLifeAfter(CloseBtn.Node);
 
     public const string VideoPosition = "BuyLive";
     public const string FullTip = "体力已满";

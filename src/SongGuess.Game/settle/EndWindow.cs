@@ -3,6 +3,7 @@ using SongGuess.Engine.Core;
 using SongGuess.Engine.Rendering;
 using SongGuess.Engine.Tweens;
 using SongGuess.Engine.UI;
+using SongGuess.Game.Ads;
 using SongGuess.Game.Shell;
 
 namespace SongGuess.Game.Settle;
@@ -27,6 +28,8 @@ public sealed class EndWindow : UIWindowBase, IAutoPlayable
 
     Vector2 restPosition;
 
+    public override void OnHide() => AdManager.Instance.showBannerAd();
+
     public override void OnInit()
     {
         ContinueBtn.OnClick.AddListener(() => Manager?.HideWindow(WindowType.EndWindow));
@@ -35,6 +38,8 @@ public sealed class EndWindow : UIWindowBase, IAutoPlayable
 
     public override void OnShow()
     {
+        // The letter fills the screen, its button at the bottom where the banner would sit.
+        AdManager.Instance.hideBanner();
         var button = ContinueBtn.Node;
         button.KillTweens();
         button.SetActive(false);

@@ -18,9 +18,11 @@ namespace SongGuess.Game.Settle;
 /// </summary>
 public sealed class GameFailWindow : UIWindowBase, IAutoPlayable
 {
-    // A player without a revival video waits for the "next" offer.
+    // The first failure at a level: the revival video, tried once; without one ready the
+    // player waits for the "next" offer.
     public AutoMove NextMove(AutoPlayer player) =>
-        nextBtn.Node.ActiveSelf && canNext ? AutoMove.Tap(nextBtn) : isSecondTime ? AutoMove.Tap(btlBtn) : AutoMove.Wait;
+        !isSecondTime && player.FirstLookAt(Type) ? AutoMove.Tap(btlBtn)
+        : nextBtn.Node.ActiveSelf && canNext ? AutoMove.Tap(nextBtn) : isSecondTime ? AutoMove.Tap(btlBtn) : AutoMove.Wait;
 
     public const string FailKeyPrefix = "Level_Fail_";
     public const string RevivalPosition = "BackToLife";
@@ -120,8 +122,9 @@ public sealed class GameFailWindow : UIWindowBase, IAutoPlayable
         var main = Main.instance;
         if (main?.IsNextNewUserType() == true)
         {
-            Manager?.ShowWindow(WindowType.EndWindow);
+            // Closed first: its banner comes back, and the letter then hides it.
             Close();
+            Manager?.ShowWindow(WindowType.EndWindow);
             ScenesManager.Instance?.CloseFillGameScene();
             return;
         }

@@ -76,7 +76,6 @@ public sealed class GameWinWindow : UIWindowBase, IAutoPlayable
         fan.FillAmount = 0f;
         overEffect.SetActive(false);
         entry = StartStep(Entry());
-        AdManager.Instance.showNative(native, 0, 0, NativePosition, null);
     }
 
     IEnumerator Entry()
@@ -85,6 +84,8 @@ public sealed class GameWinWindow : UIWindowBase, IAutoPlayable
         yield return Content.MoveTo(restPosition, DropSeconds).SetEase(curve).WaitForCompletion();
         yield return fan.FillTo(1f, FanSeconds).WaitForCompletion();
         overEffect.SetActive(true);
+        // Only once the panel has landed: the ad goes where its rectangle is then.
+        AdManager.Instance.showNative(native, 0, 0, NativePosition, null);
     }
 
     void NextHandler()
@@ -97,8 +98,9 @@ public sealed class GameWinWindow : UIWindowBase, IAutoPlayable
             Next.Interactable = false;
             if (Main.instance?.IsNextNewUserType() == true)
             {
-                Manager?.ShowWindow(WindowType.EndWindow);
+                // Closed first: its banner comes back, and the letter then hides it.
                 Close();
+                Manager?.ShowWindow(WindowType.EndWindow);
                 ScenesManager.Instance?.CloseFillGameScene();
             }
             else

@@ -54,6 +54,7 @@ public sealed class AutoPlayer : Component
     static LivesSystem? lives => LivesSystem.Instance;
     double? lastBalance;
     public double CashEarned { get; private set; }
+    readonly Dictionary<WindowType, int> firstLooks = new();
     bool waitingForLife;
     float waitedForLife;
     int pickedLevel = -1;
@@ -155,10 +156,13 @@ public sealed class AutoPlayer : Component
     void Step()
     {
         var root = Host!.Root;
-        // An ad on screen: wait for its close button.
-        if (root.Find(Ads.StandInAdOverlay.NodeName) is { ActiveSelf: true } ad)
+        // An ad on screen: a rewarded video is watched to its end for its reward, an
+        // interstitial skipped as soon as it lets the player.
+        if (root.Find(Ads.HouseAdScreens.RootName)?.Find(Ads.HouseAdScreens.FullName) is { ActiveSelf: true } ad)
         {
-            if (ad.FindDeep(Ads.StandInAdOverlay.CloseButtonName) is { ActiveInHierarchy: true } close) Press(close);
+            Progressed();
+            if (ad.FindDeep(Ads.HouseAdScreens.FullScreen.CloseName) is { ActiveInHierarchy: true } close) Press(close);
+            else if (ad.FindDeep(Ads.HouseAdScreens.FullScreen.SkipName) is { ActiveInHierarchy: true } skip) Press(skip);
             return;
         }
         if (root.Find(HomeScene.NodeName) is { ActiveSelf: true } home)
@@ -269,6 +273,15 @@ public sealed class AutoPlayer : Component
         return AutoMove.Tap(close);
     }
 
+    /// <summary>True the first time a window asks during its current show (a video offer is tried once).</summary>
+    public bool FirstLookAt(WindowType type)
+    {
+        int shows = WindowsShown.GetValueOrDefault(type.ToString());
+        if (firstLooks.TryGetValue(type, out int seen) && seen == shows) return false;
+        firstLooks[type] = shows;
+        return true;
+    }
+
     /// <summary>Whether to take the doubling video of this offer: every other offer is taken, each offer asked once.</summary>
     public bool TakesDoubling(object offer)
     {
@@ -372,6 +385,16 @@ public sealed class AutoPlayer : Component
         return clips.ToArray();
     }
 
+    /// <summary>Rewarded videos and interstitials shown, by placement.</summary>
+    static Dictionary<string, int> AdsByPlacement()
+    {
+        var byPlace = new Dictionary<string, int>();
+        foreach (var kind in new[] { "reward", "interstitial" })
+            if (Ads.AdManager.Instance.Shown.TryGetValue(kind, out var shown))
+                foreach (var (place, n) in shown) byPlace[place] = byPlace.GetValueOrDefault(place) + n;
+        return byPlace;
+    }
+
     /// <summary>What the run achieved, as the automated checks read it.</summary>
     public PlaySummary Summary()
     {
@@ -393,7 +416,8 @@ public sealed class AutoPlayer : Component
             LivesRegained = lives?.livesRegained ?? 0,
             CoinsEarned = CoinsSystem.Instance?.coinsEarned ?? 0,
             CoinsSpent = CoinsSystem.Instance?.coinsSpent ?? 0,
-            Ads = Ads.StandInAdOverlay.Current is { } ads ? new Dictionary<string, int>(ads.Played) : new(),
+            Ads = AdsByPlacement(),
+            AdKinds = Ads.AdManager.Instance.Shown.ToDictionary(k => k.Key, k => new Dictionary<string, int>(k.Value)),
             Stopped = StopReason,
             Cash = Math.Round(GlobalRedPacketManager.Instance?.gcNewLogin?.currentMoney ?? CGBase.GetPlayerMoney(), 2),
             CashEarned = Math.Round(CashEarned, 2),
@@ -418,7 +442,7 @@ public sealed record PlaySummary
     public int LivesRegained { get; init; }
     public int CoinsEarned { get; init; }
     public int CoinsSpent { get; init; }
-    /// <summary>Ads played, by placement.</summary>
+    /// <summary>Rewarded videos and interstitials shown, by placement.</summary>
     public Dictionary<string, int> Ads { get; init; } = new();
     /// <summary>What the run's frames cost (time, CPU, allocations, peak memory); the desktop fills it in.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
@@ -427,6 +451,8 @@ public sealed record PlaySummary
     public double Cash { get; init; }
     /// <summary>Cash the balance rose by during the run, in yuan.</summary>
     public double CashEarned { get; init; }
+    /// <summary>Ads shown by kind ("reward", "interstitial", "native"), then by placement.</summary>
+    public Dictionary<string, Dictionary<string, int>> AdKinds { get; init; } = new();
     /// <summary>Why the run ended before its levels were played; absent when they all were.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? Stopped { get; init; }

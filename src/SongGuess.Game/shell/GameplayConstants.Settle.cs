@@ -21,8 +21,9 @@ public static partial class GameplayConstants
         }
         var ads = PuzzleADManager.Instance;
         bool started;
+        // A video given up early still lets the player go on, only without its reward.
         if (CGBase.GetPlayerMoney() >= thresholdInterval && NextUniform() > probabilityInterval)
-            started = ads.ShowRewardVideo(OverLevelPosition, () => Run(call), true);
+            started = ads.ShowRewardVideo(OverLevelPosition, () => Run(call), true, () => Run(call));
         else
             started = ads.ShowInterstitialVideo(OverLevelPosition, () => Run(call));
         // With no ad ready the counter stays, so the next level tries again.

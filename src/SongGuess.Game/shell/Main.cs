@@ -134,7 +134,7 @@ public sealed class Main : SceneSingleton<Main>
         GameConfigManager.Instance.Init();
         // Brings the cash economy up once the configuration is known.
         _ = RedManager.Instance;
-        ADBubbleManager.Instance.Init();
+        ADBubbleManager.Instance?.Init();
         livesSystem.Init();
         focusHost = Host;
         if (focusHost is not null)

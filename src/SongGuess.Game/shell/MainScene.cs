@@ -201,10 +201,11 @@ public sealed class MainScene : SceneSingleton<MainScene>
         var level = root.Add(Ui.Label("Level", "Level.1", 0, 290, 340, 80, 46, Color.White));
         level.TextOf().Bold = true;
 
-        root.Add(ShellTheme.Glow("StartGlow", 0, 430, 480, 170));
-        root.Add(ShellTheme.FatButton(StartButtonName, "开始猜歌", 0, 430, 440, 130, ShellTheme.GreenTop, ShellTheme.GreenBottom, 54));
+        // The bottom strip stays free for the banner ad.
+        root.Add(ShellTheme.Glow("StartGlow", 0, 410, 480, 170));
+        root.Add(ShellTheme.FatButton(StartButtonName, "开始猜歌", 0, 410, 440, 130, ShellTheme.GreenTop, ShellTheme.GreenBottom, 54));
 
-        root.Add(ShellTheme.FatButton("RankBtn", "排行榜", 0, 570, 260, 90, Color.FromHex(0x9FD8FF), Color.FromHex(0x4C8BF5), 36));
+        root.Add(ShellTheme.FatButton("RankBtn", "排行榜", 0, 515, 260, 90, Color.FromHex(0x9FD8FF), Color.FromHex(0x4C8BF5), 36));
         var wheel = root.Add(ShellTheme.FatButton("WheelButton", "转盘", -290, -430, 110, 110, Color.FromHex(0xFFB3D1), Color.FromHex(0xF05A8C), 30));
         wheel.SetActive(false);
         // The cash bar sits centred under the top bar, between the wheel and the online reward.

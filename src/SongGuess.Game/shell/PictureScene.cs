@@ -43,7 +43,7 @@ public sealed class PictureScene : SceneSingleton<PictureScene>
 
     public void StartFillingGame(bool isNew)
     {
-        if (LevelFlow.Current.TakeAdvance()) ADBubbleManager.Instance.ShowBubble();
+        if (LevelFlow.Current.TakeAdvance()) ADBubbleManager.Instance?.ShowBubble();
         CashBar.SetActive(GameplayConstants.Release && GameplayConstants.isOpenRedEnvelope && !GlobalRedPacketManager.isOldPacketPlayer());
         if (!GlobalRedPacketManager.isOldPacketPlayer() && GoldMoveManager.Instance is { } coins) coins.endPos = CashBar;
         var main = Main.instance;
@@ -71,6 +71,7 @@ public sealed class PictureScene : SceneSingleton<PictureScene>
             root.Add(ShellTheme.FatButton(HomeButtonName, "首页", -280, -580, 120, 70, ShellTheme.YellowTop, ShellTheme.YellowBottom, 30));
         if (root.FindDeep("BoosterSlot") is { } slot) slot.Add(BuyBoosterButton.Build("BuyBoosterButton", 0, 0, slot.Width, slot.Height));
         root.Add(Settle.CashBar.Build("CashBar", 200, -580)).SetActive(false);
+        root.Add(ADBubbleManager.Build());
         root.AddComponent(new PictureScene());
         root.SetActive(false);
         return root;

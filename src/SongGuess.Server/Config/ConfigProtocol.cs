@@ -99,7 +99,7 @@ internal static class ConfigProtocol
         return null;
     }
 
-    // Release mode and the whole cash economy on, ads from the desktop stand-in source, the reports
+    // Release mode and the whole cash economy on, ads from the house source (then the debug one), the reports
     // on, and every server list (song servers, reward server, which the phone wheel shares, and
     // the report base) pointing back here.
     const string DefaultTemplate = """
@@ -111,6 +111,20 @@ internal static class ConfigProtocol
               "Release": true,
               "serverURL": [ { "urls": [ "${serverUrl}" ] } ],
               "adConfigs": [
+                {
+                  "adID": "house",
+                  "enableInterstitial": true,
+                  "enableReward": true,
+                  "enableBanner": true,
+                  "enableNative": true,
+                  "enableSplash": false,
+                  "enableReenterAd": false,
+                  "rewardID": "house_reward",
+                  "interstitialID": "house_interstitial",
+                  "bannerID": "house_banner",
+                  "nativeID": "house_native",
+                  "extraInfo": "fill=0.85;load=2;reward=15;skip=5;splash=3"
+                },
                 {
                   "adID": "debug",
                   "enableInterstitial": true,

@@ -225,9 +225,11 @@ public sealed class GameConfigStartTests
         GameServers.Install(new GameServers { ConfigUrlPattern = ConfigRig.Pattern });
         GameConfigManager.Instance.Init();
 
-        var setup = AdManagerSetup.Current!;
-        Assert.Equal("debug", Assert.Single(setup.adConfigs).adID);
-        Assert.False(setup.gameConfig.Release);
+        // Only the packaged document's first source: the house ads.
+        var ads = AdManager.Instance;
+        var source = Assert.Single(Assert.IsType<CompositeAdAdapter>(ads.adAdapterInstance)._adAdapters);
+        Assert.Equal(HouseAdAdapter.SourceName, source.getConfig()!.adID);
+        Assert.False(Assert.IsType<IdiomConfig>(ads.gameConfig).Release);
         Assert.Equal(ConfigRig.Pattern, rig.Manager.remoteURL);
     }
 
@@ -242,9 +244,16 @@ public sealed class GameConfigStartTests
             GameConfigManager.Instance.Init();
             rig.Driver.RunFrames(3);
 
-            var setup = AdManagerSetup.Current!;
-            Assert.Empty(setup.adConfigs);
-            Assert.Equal(5, setup.gameConfig.MaxLives);
+            // No source: no splash, nothing saved, and every check answers "not ready".
+            var ads = AdManager.Instance;
+            Assert.Empty(Assert.IsType<CompositeAdAdapter>(ads.adAdapterInstance)._adAdapters);
+            Assert.Null(ads.firstAdConfig);
+            Assert.False(ads.isFirstShowSplash);
+            Assert.Null(ads.LoadSavedConfig());
+            Assert.False(ads.canShowRewardAd(true));
+            Assert.False(ads.canShowInterstitialAd());
+            Assert.False(PuzzleADManager.Instance.ShowInterstitialVideo("OverLevel", () => throw new InvalidOperationException("no ad")));
+            Assert.Equal(5, Assert.IsType<IdiomConfig>(ads.gameConfig).MaxLives);
             Assert.True(GameConfigManager.Instance.gameConfigManagerLoadDone);
             Assert.Equal("", GameConfigHelper.GetLocalConfig());
             Assert.Null(GameConfigHelper.GetLocalAdConfig());
@@ -271,7 +280,7 @@ public sealed class GameConfigStartTests
         Assert.Empty(rig.Urls);
         Assert.False(GameplayConstants.Release);
         Assert.Equal("UserA", GameConfigHelper._Instance?.getUserLabel());
-        Assert.Equal(1, AdManagerSetup.Current!.calls);
+        Assert.Equal(1, rig.Driver.Log.Messages().Count(m => m.StartsWith("Initialize Ad:", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public class AdPacingTests
     {
         using var game = new SettleGame();
         Assert.Equal(3, GameplayConstants.cpLevelInterval);
-        AdManager.Instance.InterstitialReady = false;
+        game.UseAds(SettleGame.House("fill=0;load=0"));
         int runs = 0;
         for (int press = 1; press <= 5; press++)
         {
@@ -23,10 +23,10 @@ public class AdPacingTests
         Assert.Equal(3, game.Driver.Log.Messages().Count(m => m == "IntervalSHow"));
 
         // The next press with an ad ready shows it; the level goes on only when it closes.
-        AdManager.Instance.InterstitialReady = true;
+        game.UseAds(SettleGame.House());
         GameplayConstants.CPADCount(() => runs++);
         Assert.True(game.AdShowing);
-        Assert.Equal(StandInAdOverlay.Kind.Interstitial, StandInAdOverlay.Current!.Showing);
+        Assert.Equal(1, game.Shown("interstitial", GameplayConstants.OverLevelPosition));
         Assert.Equal(0, LevelFlow.Current.LevelsSinceAd);
         Assert.Equal(5, runs);
         game.WatchAd();
@@ -46,12 +46,15 @@ public class AdPacingTests
             if (game.AdShowing)
             {
                 shownAt.Add(level);
-                Assert.Equal(StandInAdOverlay.Kind.Interstitial, StandInAdOverlay.Current!.Showing);
                 game.WatchAd();
+                // The next one loads on the manager's preload timer.
+                game.Driver.Advance(4.1);
             }
             Assert.Equal(1, runs);
         }
         Assert.Equal([3, 6, 9], shownAt);
+        Assert.Equal(3, game.Shown("interstitial", GameplayConstants.OverLevelPosition));
+        Assert.Equal(0, game.Shown("reward", GameplayConstants.OverLevelPosition));
     }
 
     public static TheoryData<float, int> Thresholds => new()
@@ -76,6 +79,8 @@ public class AdPacingTests
     public void Above_the_threshold_about_half_the_due_ads_are_rewarded_videos_below_it_all_are_interstitials()
     {
         using var game = new SettleGame(seed: 7);
+        // The debug source: always ready, closed at once, so only the pacing decides.
+        game.UseAds(SettleGame.Debug());
         GameplayConstants.probabilityInterval = 0.5f;
 
         var rich = CountKinds(game, 120f, 200);
@@ -92,25 +97,20 @@ public class AdPacingTests
         CGBase.SetPlayerMoney(balance);
         GameplayConstants.UpdateCpLevelInterval();
         LevelFlow.Current.LevelsSinceAd = 0;
-        int reward = 0, interstitial = 0;
-        var overlay = StandInAdOverlay.Get();
-        for (int i = 0; i < presses; i++)
-        {
-            GameplayConstants.CPADCount(static () => { });
-            if (!overlay.IsShowing) continue;
-            if (overlay.Showing == StandInAdOverlay.Kind.Reward) reward++;
-            else interstitial++;
-            Assert.Equal(GameplayConstants.OverLevelPosition, overlay.Position);
-            overlay.Close();
-        }
-        return (reward, interstitial);
+        int reward0 = game.Shown("reward", GameplayConstants.OverLevelPosition);
+        int interstitial0 = game.Shown("interstitial", GameplayConstants.OverLevelPosition);
+        int runs = 0;
+        for (int i = 0; i < presses; i++) GameplayConstants.CPADCount(() => runs++);
+        Assert.Equal(presses, runs);
+        return (game.Shown("reward", GameplayConstants.OverLevelPosition) - reward0,
+            game.Shown("interstitial", GameplayConstants.OverLevelPosition) - interstitial0);
     }
 
     [Fact]
     public void Rewarded_videos_that_keep_failing_escalate_the_hint_and_a_shown_one_resets_it()
     {
         using var game = new SettleGame();
-        AdManager.Instance.RewardAdReady = false;
+        game.UseAds(SettleGame.House("fill=0;load=0"));
         var ads = PuzzleADManager.Instance;
         bool ran = false;
         for (int i = 0; i < 5; i++)
@@ -127,7 +127,7 @@ public class AdPacingTests
         Assert.EndsWith(PuzzleADManager.RestartTip, tips[4]);
         Assert.False(ran);
 
-        AdManager.Instance.RewardAdReady = true;
+        game.UseAds(SettleGame.House());
         Assert.True(ads.ShowRewardVideo("BuyLive", () => ran = true, true));
         Assert.Equal(0, ads.failedShowCount);
         game.WatchAd();

@@ -1,3 +1,6 @@
+using SongGuess.Game.Ads;
+using SongGuess.Game.Config;
+using SongGuess.Game.Settle;
 using SongGuess.Game.Shell;
 using SongGuess.TestSupport;
 
@@ -13,10 +16,18 @@ public class AutoplayTests
         return player.Summary();
     }
 
+    /// <summary>Ads from a source that never fills, or from quick house ads, in place of the packaged ones.</summary>
+    static void UseAds(TestGame game, string houseSettings)
+    {
+        game.PassLauncher();
+        AdManager.Instance.InitAd([SettleGame.House(houseSettings)], GameConfigHelper.GetConfig());
+    }
+
     [Fact]
-    public void A_player_with_two_lives_loses_them_waits_for_one_to_grow_back_and_plays_on()
+    public void A_player_with_two_lives_and_no_video_loses_them_waits_for_one_to_grow_back_and_plays_on()
     {
         using var game = new TestGame(seed: 4, beforeStart: d => d.Prefs.SetInt(LivesSystem.LivesKey, 2));
+        UseAds(game, "fill=0;load=0");
         var summary = Play(game, 4, 0f, 1200);
 
         Assert.Null(summary.Stopped);
@@ -25,8 +36,33 @@ public class AutoplayTests
         Assert.True(summary.Windows.GetValueOrDefault(nameof(WindowType.BuyLivesWindow)) >= 1);
         Assert.Equal(4, summary.LivesLost);
         Assert.True(summary.LivesRegained >= 2, $"{summary.LivesRegained} lives grew back");
-        // The third level's next button shows the between-level ad.
-        Assert.Equal(1, summary.Ads.GetValueOrDefault(GameplayConstants.OverLevelPosition));
+        Assert.Empty(summary.Ads);
+        Assert.Contains(game.Driver.Log.Messages(), m => m.EndsWith(PuzzleADManager.NoNetworkTip));
+    }
+
+    [Fact]
+    public void With_videos_ready_revivals_refills_and_between_level_ads_are_each_counted_once_by_kind()
+    {
+        using var game = new TestGame(seed: 4, beforeStart: d => d.Prefs.SetInt(LivesSystem.LivesKey, 2));
+        UseAds(game, "fill=1;load=0;reward=3;skip=2");
+        var summary = Play(game, 6, 0.5f, 1200);
+
+        Assert.Null(summary.Stopped);
+        var reward = summary.AdKinds["reward"];
+        var shownReward = AdManager.Instance.Shown["reward"];
+        // Every first failure at a level was revived; a refill video when the lives ran out.
+        Assert.Equal(reward.GetValueOrDefault(GameFailWindow.RevivalPosition),
+            game.Driver.Log.Messages().Count(m => m == "show house reward ad at " + GameFailWindow.RevivalPosition));
+        Assert.True(reward.GetValueOrDefault(GameFailWindow.RevivalPosition) >= 1, "no revival video");
+        Assert.True(reward.GetValueOrDefault(BuyLivesWindow.VideoPosition) >= 1, "no refill video");
+        Assert.Equal(summary.Windows.GetValueOrDefault(nameof(WindowType.BuyLivesWindow)) > 0, reward.ContainsKey(BuyLivesWindow.VideoPosition));
+        // The by-placement totals are the sums over the kinds.
+        foreach (var (place, n) in summary.Ads)
+            Assert.Equal(n, reward.GetValueOrDefault(place) + summary.AdKinds.GetValueOrDefault("interstitial")?.GetValueOrDefault(place) ?? 0);
+        Assert.Equal(shownReward.Values.Sum(), game.Driver.Log.Messages().Count(m => m.StartsWith("show house reward ad at ")));
+        Assert.Equal(summary.Ads.GetValueOrDefault(GameplayConstants.OverLevelPosition),
+            game.Driver.Log.Messages().Count(m => m.StartsWith("show house") && m.EndsWith(" at " + GameplayConstants.OverLevelPosition)));
+        Assert.True(summary.Ads.GetValueOrDefault(GameplayConstants.OverLevelPosition) >= 1, "no between-level ad");
     }
 
     [Fact]

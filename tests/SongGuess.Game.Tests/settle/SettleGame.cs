@@ -1,5 +1,6 @@
 using SongGuess.Engine.Storage;
 using SongGuess.Game.Ads;
+using SongGuess.Game.Config;
 using SongGuess.Game.Shell;
 using SongGuess.TestSupport;
 
@@ -19,8 +20,8 @@ sealed class SettleGame : IDisposable
         game = new TestGame(seed, prefs, start: start, beforeStart: beforeStart is null ? null : d => beforeStart(d.Prefs));
         game.PassLauncher();
         Driver.RunFrames(2);
-        // Ads take a second in tests and close at the close button.
-        StandInAdOverlay.Get().seconds = 1f;
+        // House ads that are always there and take a second, closed at their close button.
+        UseAds(House());
     }
 
     public TestGame Game => game;
@@ -55,15 +56,23 @@ sealed class SettleGame : IDisposable
 
     public T Window<T>(WindowType type) where T : UIWindowBase => UI.GetWindow<T>(type)!;
 
-    public bool AdShowing => StandInAdOverlay.Current?.IsShowing == true;
+    public static AdConfig House(string settings = TestAds.Quick) => TestAds.House(settings);
 
-    /// <summary>Lets the ad play and presses its close button.</summary>
-    public void WatchAd()
-    {
-        Driver.RunUntil(() => Driver.IsShown(StandInAdOverlay.CloseButtonName), 5, "the ad's close button");
-        Driver.Click(StandInAdOverlay.CloseButtonName);
-        Driver.RunFrames(1);
-    }
+    public static AdConfig Debug() => TestAds.Debug();
+
+    public void UseAds(params AdConfig[] sources) => TestAds.Use(Driver, sources);
+
+    public HouseAdAdapter? HouseAds =>
+        (AdManager.Instance.adAdapterInstance as CompositeAdAdapter)?.GetAdAdapter(HouseAdAdapter.SourceName) as HouseAdAdapter;
+
+    public bool AdShowing => AdManager.Instance.IsFullScreenAdShowing;
+
+    /// <summary>Ads shown so far of a kind ("reward", "interstitial", "native") at a placement.</summary>
+    public int Shown(string kind, string position) =>
+        AdManager.Instance.Shown.TryGetValue(kind, out var byPlace) ? byPlace.GetValueOrDefault(position) : 0;
+
+    /// <summary>Lets the ad play to its end and presses its close (a rewarded video) or its skip.</summary>
+    public void WatchAd() => TestAds.Watch(Driver);
 
     public IEnumerable<string> Tips => Driver.Log.Messages().Where(m => m.Contains(SongGuess.Game.Economy.RedPacketTipsManager.LogPrefix));
 

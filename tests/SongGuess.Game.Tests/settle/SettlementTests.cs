@@ -133,12 +133,12 @@ public class SettlementTests
         int lives = game.Lives.Lives;
         game.Show(WindowType.GameFailWindow);
 
-        AdManager.Instance.RewardAdReady = false;
+        game.UseAds(SettleGame.House("fill=0;load=0"));
         game.Driver.Click("btlBtn");
         Assert.Contains(game.Tips, t => t.EndsWith(PuzzleADManager.NoNetworkTip));
         Assert.True(game.UI.IsShown(WindowType.GameFailWindow));
 
-        AdManager.Instance.RewardAdReady = true;
+        game.UseAds(SettleGame.House());
         game.Driver.Click("btlBtn");
         Assert.True(game.AdShowing);
         game.WatchAd();
@@ -194,6 +194,8 @@ public class SettlementTests
         game.Prefs.SetString(Main.FirstSongNameKey, "童话");
         game.Prefs.SetString(Main.FirstSongTimeKey, "2026/3/2");
         game.Prefs.SetInt(Main.LevelWinKey, 4321);
+        // Over the game screen, whose banner the letter hides.
+        game.Game.WaitForLevelPlaying();
         game.UI.ShowWindow(WindowType.EndWindow);
         var letter = game.Window<EndWindow>(WindowType.EndWindow);
         var article = letter.Article.Content;

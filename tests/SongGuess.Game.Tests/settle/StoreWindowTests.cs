@@ -208,6 +208,8 @@ public class OnlineRewardTests
             {
                 game.Driver.Click("ClaimBtn");
                 game.WatchAd();
+                // The next video loads on the preload timer.
+                game.Driver.Advance(4.1);
             }
             Assert.Equal(coins + 5 * Game.Settle.OnlineReward.Coins, game.Coins.Coins);
             Assert.Equal(Game.Settle.OnlineReward.DoneTip, game.Window<TipsWindow>(WindowType.TipsWindow).Content.Content);

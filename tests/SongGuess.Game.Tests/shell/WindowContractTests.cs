@@ -76,7 +76,7 @@ public sealed class WindowContractTests
         var game = new TestGame();
         game.PassLauncher();
         game.Driver.RunFrames(2);
-        StandInAdOverlay.Get().seconds = 0.5f;
+        TestAds.Use(game.Driver, TestAds.House());
         return game;
     }
 
@@ -129,10 +129,9 @@ public sealed class WindowContractTests
         PressWhereVisible(game, node);
         game.Driver.Advance(0.3);
         // A press that plays an ad: it is watched to its end and closed, as a player does.
-        if (StandInAdOverlay.Current is { IsShowing: true })
+        if (TestAds.Showing)
         {
-            game.Driver.RunUntil(() => game.Driver.IsShown(StandInAdOverlay.CloseButtonName) || StandInAdOverlay.Current is not { IsShowing: true }, 5, "the ad's close button");
-            if (game.Driver.IsShown(StandInAdOverlay.CloseButtonName)) game.Driver.Click(StandInAdOverlay.CloseButtonName);
+            TestAds.Watch(game.Driver);
             game.Driver.Advance(0.3);
         }
     }

@@ -112,7 +112,12 @@ public sealed class Red2GetCashRewardWindow : WindowBase<Red2GetCashRewardWindow
         isDoubling = true;
         Ctrl.adRewardBtn.Interactable = false;
         RedPacketGlobalConfig.NativeTip("观看视频即可获得翻倍奖励");
-        bool playing = RedPacketGlobalConfig.ShowRewardAD("DoubleReward" + RewardType, new AdShowListener { onAdClose = VideoWatched }, true);
+        bool playing = RedPacketGlobalConfig.ShowRewardAD("DoubleReward" + RewardType, new AdShowListener
+        {
+            onCloseListener = _ => VideoWatched(),
+            // Given up before its end: no doubling, and the offer can be taken again.
+            onDissmissListener = _ => EndDoubling(),
+        }, true);
         if (!playing) EndDoubling();
     }
 
