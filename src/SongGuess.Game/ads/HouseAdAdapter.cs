@@ -30,6 +30,8 @@ public sealed class HouseAdAdapter : IAdAdapter
         public float skip = 5f;
         /// <summary>Seconds a splash stays up.</summary>
         public float splash = 3f;
+        /// <summary>Serves without a network connection too (like a network's test mode); off, an offline device gets no ads.</summary>
+        public bool offline;
 
         public static Settings Parse(string? text, Action<string> warn)
         {
@@ -47,6 +49,7 @@ public sealed class HouseAdAdapter : IAdAdapter
                     case "reward" when ok: s.reward = v; break;
                     case "skip" when ok: s.skip = v; break;
                     case "splash" when ok: s.splash = v; break;
+                    case "offline" when ok && v <= 1: s.offline = v >= 1; break;
                     default:
                         warn($"House ad setting \"{part}\" is not understood; keeping the default");
                         break;
@@ -93,6 +96,8 @@ public sealed class HouseAdAdapter : IAdAdapter
 
     public AdConfig? getConfig() => adConfig;
 
+    bool Online => settings.offline || GameplayConstants.NetWorkCheck();
+
     HouseAdScreens? Screens_()
     {
         if (host is null) return null;
@@ -118,7 +123,12 @@ public sealed class HouseAdAdapter : IAdAdapter
     IEnumerator Load(Stock stock, AdLoadListener listener, string codeID)
     {
         if (settings.load > 0) yield return Wait.Unscaled(settings.load);
-        if (random.NextDouble() < settings.fill)
+        if (!Online)
+        {
+            stock.slot = Slot.Empty;
+            listener.onError(codeID, "no network");
+        }
+        else if (random.NextDouble() < settings.fill)
         {
             stock.slot = Slot.Ready;
             stock.creative = nextCreative;
@@ -174,6 +184,7 @@ public sealed class HouseAdAdapter : IAdAdapter
 
     public void showBannerAd(int width, int height, bool showAtTop, AdShowListener listener)
     {
+        if (!Online) return;
         AdManager.Log.Info("show house banner");
         Screens_()?.ShowBanner(showAtTop, HouseAdCreatives.All[NextCreative()], listener);
     }
@@ -185,8 +196,10 @@ public sealed class HouseAdAdapter : IAdAdapter
         screens.HideBanner();
     }
 
-    public void showNative(float x, float y, float width, float height, string position) =>
-        Screens_()?.ShowNative(x, y, width, height, HouseAdCreatives.All[NextCreative()]);
+    public void showNative(float x, float y, float width, float height, string position)
+    {
+        if (Online) Screens_()?.ShowNative(x, y, width, height, HouseAdCreatives.All[NextCreative()]);
+    }
 
     public void hideNative() => screens?.HideNative();
 }

@@ -1,4 +1,3 @@
-using SongGuess.Game.Settle;
 using SongGuess.Engine.Storage;
 using SongGuess.Game.GameNet;
 using SongGuess.Game.Platform;
@@ -164,13 +163,10 @@ public sealed class StartupTests
         var summary = player.Summary();
 
         Assert.Equal((3, 0, 3), (summary.LevelsPlayed, summary.Won, summary.Lost));
-        // The first failure at a level is revived by a video and the level played again, at the
-        // cost of one more life; the retry's failure settles the same level.
-        int revivals = summary.Ads.GetValueOrDefault(GameFailWindow.RevivalPosition);
-        Assert.Equal(3, revivals);
-        Assert.Equal(5, summary.LivesLost);
-        Assert.Equal(10 - summary.LivesLost, summary.Lives);
-        Assert.Equal(3, summary.LevelReached);
+        Assert.Equal(7, summary.Lives);
+        // Offline, no video comes for a revival: every failure goes on to the next level.
+        Assert.Equal(4, summary.LevelReached);
+        Assert.Empty(summary.Ads);
     }
 }
 
