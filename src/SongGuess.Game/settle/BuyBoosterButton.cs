@@ -1,6 +1,7 @@
 using SongGuess.Engine.Core;
 using SongGuess.Engine.Rendering;
 using SongGuess.Engine.UI;
+using SongGuess.Game.Economy;
 using SongGuess.Game.Shell;
 using SongGuess.Game.Song;
 
@@ -18,7 +19,18 @@ public sealed class BuyBoosterButton : Component
         set => GameServices.Instance.Prefs.SetInt(GameplayConstants.TipsKey, Math.Max(value, 0));
     }
 
-    protected override bool WantsUpdate => false;
+    /// <summary>What the button says once the level's one hint is used.</summary>
+    public const string UsedText = "本关已提示";
+
+    bool shownUsed;
+
+    static bool HintUsed => SongManager.Instance?.SongTips == true;
+
+    // Follows the level: the hint comes back with the next one.
+    protected override void Update(float dt)
+    {
+        if (HintUsed != shownUsed) Refresh();
+    }
 
     protected override void Awake()
     {
@@ -35,11 +47,18 @@ public sealed class BuyBoosterButton : Component
 
     public void Refresh()
     {
-        if (amountText is not null) amountText.Content = "提示x" + Boosters;
+        shownUsed = HintUsed;
+        if (amountText is not null) amountText.Content = shownUsed ? UsedText : "提示x" + Boosters;
     }
 
     public void Pressed()
     {
+        // Nothing to sell once the level's hint is used.
+        if (HintUsed)
+        {
+            RedPacketTipsManager.Instance.ShowTips(SongManager.HintUsedTip);
+            return;
+        }
         if (Boosters <= 0)
         {
             UIManager.Instance?.ShowWindow(WindowType.BuyPropsWindow);

@@ -30,6 +30,9 @@ public static class LevelTheme
 
     public static readonly ButtonFace AnswerFace = new(Color.FromHex(0xFFFFFF), Color.FromHex(0xFFE9D2));
     public static readonly ButtonFace AnswerFacePicked = new(Color.FromHex(0xFFE066), Color.FromHex(0xFF9F1C));
+    /// <summary>The right answer, shown after a wrong pick.</summary>
+    public static readonly ButtonFace AnswerFaceRight = new(Color.FromHex(0x9BE15D), Color.FromHex(0x2EB872));
+    public static readonly Color AnswerGlowRight = Color.FromHex(0x1B7F4B);
     public static readonly Color AnswerText = Color.FromHex(0x6A2C4E);
     public static readonly Color AnswerTextPicked = Color.White;
     public static readonly Color AnswerGlow = new(255, 255, 255, 0);
@@ -209,7 +212,7 @@ public static class LevelScreen
         note.TextOf().Bold = true;
         record.Add(Ui.Circle("Spindle", 0, 0, 14, Color.FromHex(0x222222)));
         foreach (var i in record.GetComponentsInChildren<Image>()) i.RaycastTarget = false;
-        record.AddComponent(new Disc { speed = 1.2f });
+        record.AddComponent(new Disc());
     }
 
     static void BuildCountdownFace(Node group)

@@ -121,7 +121,7 @@ public sealed class SongManager : SceneSingleton<SongManager>
         var list = new List<SoundItem>();
         for (int i = 0; Node.FindDeep("SoundItem" + i) is { } n; i++) list.Add(n.GetComponent<SoundItem>()!);
         items = list.ToArray();
-        foreach (var item in items) item.Init(ChoseCallBack);
+        foreach (var item in items) item.Init(ChoseCallBack, () => TakesPicks);
         PointerStart = new Vector3(0, 0, 15);
         PointerEnd = new Vector3(0, 0, -15);
         SetNeedle(PointerStart);
@@ -133,12 +133,6 @@ public sealed class SongManager : SceneSingleton<SongManager>
         AIAnswerManager.Instance?.Init();
         gameWinWindowData = new GameWinWindowData();
         audio.Volume = GameplayConstants.musicVolume;
-    }
-
-    // The disc turns only while the record plays.
-    protected override void Update(float dt)
-    {
-        if (disc is not null) disc.Enabled = source is { IsPlaying: true };
     }
 
     protected override void OnDisable()
@@ -707,6 +701,8 @@ public sealed class SongManager : SceneSingleton<SongManager>
     IEnumerator FailPresentation(int picked, bool isRelease, bool isOld)
     {
         SoundManager.PlaySound("false");
+        // The player learns which title it was.
+        if (curAnswer >= 0 && curAnswer < items.Length) items[curAnswer].MarkRight();
         if (isOld || !isRelease)
         {
             yield return Wait.Seconds(0.3f);

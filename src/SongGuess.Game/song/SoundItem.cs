@@ -44,7 +44,14 @@ public sealed class SoundItem : Component
         click.OnClick.AddListener(OnTap);
     }
 
-    public void Init(Action<int> call) => this.call = call;
+    /// <summary>Whether the level still takes picks; once it is judged a tap changes nothing.</summary>
+    Func<bool> takesPicks = static () => true;
+
+    public void Init(Action<int> call, Func<bool>? takesPicks = null)
+    {
+        this.call = call;
+        if (takesPicks is not null) this.takesPicks = takesPicks;
+    }
 
     void OnTap()
     {
@@ -54,7 +61,7 @@ public sealed class SoundItem : Component
             UIManager.Instance?.ShowWindow(WindowType.BuyLivesWindow);
             return;
         }
-        if (id == -1) return;
+        if (id == -1 || !takesPicks()) return;
         ShowFace(1);
         call?.Invoke(id);
     }
@@ -75,6 +82,20 @@ public sealed class SoundItem : Component
         click.Interactable = true;
         flash?.Kill();
         flicker.Alpha = 0f;
+    }
+
+    /// <summary>Whether the button is marked as the right answer (after a wrong pick).</summary>
+    public bool IsMarkedRight { get; private set; }
+
+    /// <summary>Shows this button as the right answer for the rest of the result.</summary>
+    public void MarkRight()
+    {
+        IsMarkedRight = true;
+        face.Color = LevelTheme.AnswerFaceRight.Top;
+        face.GradientTo = LevelTheme.AnswerFaceRight.Bottom;
+        name.ShadowColor = LevelTheme.AnswerGlowRight;
+        name.OutlineColor = LevelTheme.AnswerGlowRight;
+        name.Color = LevelTheme.AnswerTextPicked;
     }
 
     public void SetExclude()
@@ -98,6 +119,7 @@ public sealed class SoundItem : Component
     void ShowFace(int k)
     {
         IsPicked = k == 1;
+        IsMarkedRight = false;
         face.Color = Sprites[k].Top;
         face.GradientTo = Sprites[k].Bottom;
         name.ShadowColor = Colors[k];

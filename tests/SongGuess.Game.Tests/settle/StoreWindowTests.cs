@@ -1,3 +1,4 @@
+using SongGuess.Game.Song;
 using SongGuess.Game.Ads;
 using SongGuess.Game.Economy;
 using SongGuess.Game.Settle;
@@ -81,10 +82,34 @@ public class StoreWindowTests
         game.Driver.Click(hint);
         Assert.Equal(1, BuyBoosterButton.Boosters);
         Assert.Equal(1, game.Game.Songs.items.Count(i => i.IsExcluded));
-        // The level takes one hint only: the second press keeps the booster.
+        // The level takes one hint only: the button says so and the second press keeps the booster.
+        game.Driver.RunFrames(1);
+        Assert.Equal(BuyBoosterButton.UsedText, game.Driver.Text(hint));
         game.Driver.Click(hint);
         Assert.Equal(1, BuyBoosterButton.Boosters);
-        Assert.Equal("提示x1", game.Driver.Text(hint));
+        Assert.Contains(game.Tips, t => t.EndsWith(SongManager.HintUsedTip));
+    }
+
+    [Fact]
+    public void Once_the_levels_hint_is_used_the_button_sells_nothing_even_with_no_boosters_left()
+    {
+        using var game = new SettleGame(beforeStart: p => p.SetInt(GameplayConstants.TipsKey, 1));
+        game.Game.WaitForLevelPlaying();
+        const string hint = "BuyBoosterButton";
+        game.Driver.Click(hint);
+        Assert.Equal(0, BuyBoosterButton.Boosters);
+        var coins = game.Coins.Coins;
+
+        game.Driver.Click(hint);
+        game.Driver.RunFrames(5);
+        Assert.False(game.IsOpen(WindowType.BuyPropsWindow));
+        Assert.Equal(coins, game.Coins.Coins);
+        Assert.Equal(BuyBoosterButton.UsedText, game.Driver.Text(hint));
+
+        // The next level has its hint back.
+        game.Game.Songs.LoadLevel(game.Game.Main.reallevelId + 1, true);
+        game.Driver.RunFrames(1);
+        Assert.Equal("提示x0", game.Driver.Text(hint));
     }
 
     [Fact]

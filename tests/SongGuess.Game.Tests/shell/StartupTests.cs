@@ -236,6 +236,8 @@ public sealed class PlayerStateTests
         game.Driver.RunUntil(() => GameplayConstants.isConfigLoad, 2, "the configuration phase finishing");
         // Release mode holds the loading screen until the level's clip is there.
         GameplayConstants.Release = true;
+        // The download runs in real time while frames race on: no built-in level may stand in meanwhile.
+        SongPoolManager.Instance.standInSeconds = float.MaxValue;
         var loading = LoadManager.Instance!;
         var cache = SongDataManager.Instance;
         var clip = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "LocalMusic", "3_1.text"));

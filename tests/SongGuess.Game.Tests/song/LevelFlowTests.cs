@@ -336,4 +336,60 @@ public sealed class LevelFlowTests
         Assert.True(game.Songs.TakesPicks);
         Assert.True(game.Songs.syncPlaySongStart);
     }
+
+    [Fact]
+    public void Once_the_level_is_judged_a_tap_on_another_answer_changes_nothing()
+    {
+        using var game = new LevelFixture();
+        game.OpenLevelPlaying();
+        var wrong = game.WrongAnswer(0);
+        game.Pick(wrong);
+        game.Driver.Advance(3.05);
+        Assert.False(game.Songs.TakesPicks);
+
+        game.Pick(game.WrongAnswer(1));
+        game.Pick(game.Songs.curAnswer);
+        Assert.Equal([wrong], Enumerable.Range(0, 3).Where(i => game.Songs.items[i].IsPicked));
+    }
+
+    [Fact]
+    public void After_a_wrong_pick_the_right_answer_is_marked_for_the_rest_of_the_result()
+    {
+        using var game = new LevelFixture();
+        game.OpenLevelPlaying();
+        game.Pick(game.WrongAnswer(0));
+        Assert.All(game.Songs.items, i => Assert.False(i.IsMarkedRight));
+        game.Driver.Advance(3.05);
+
+        Assert.Equal([game.Songs.curAnswer], Enumerable.Range(0, 3).Where(i => game.Songs.items[i].IsMarkedRight));
+        game.Driver.Advance(0.8);
+        Assert.True(game.Songs.items[game.Songs.curAnswer].IsMarkedRight);
+    }
+
+    [Fact]
+    public void A_right_pick_marks_nothing_extra()
+    {
+        using var game = new LevelFixture();
+        game.OpenLevelPlaying();
+        game.Pick(game.Songs.curAnswer);
+        game.Driver.Advance(3.5);
+        Assert.All(game.Songs.items, i => Assert.False(i.IsMarkedRight));
+    }
+
+    [Fact]
+    public void The_record_turns_a_tenth_of_a_degree_every_frame_whether_or_not_the_clip_plays()
+    {
+        using var game = new LevelFixture();
+        var disc = game.Screen.FindDeep("Disc")!.GetComponent<Disc>()!;
+        var before = disc.rotate;
+        game.Driver.RunFrames(10);
+        Assert.Equal(before + 1f, disc.rotate, 3);
+
+        game.OpenLevelPlaying();
+        game.Songs.PauseMusic();
+        before = disc.rotate;
+        game.Driver.RunFrames(20);
+        Assert.False(game.Songs.audio.IsPlaying);
+        Assert.Equal(before + 2f, disc.rotate, 3);
+    }
 }

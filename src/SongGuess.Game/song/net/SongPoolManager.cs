@@ -35,6 +35,9 @@ public sealed class SongPoolManager
 
     public static SongPoolManager Instance => SingletonScope.Current.GetOrCreate(static () => new SongPoolManager());
 
+    /// <summary>Seconds before a built-in level stands in; tests that wait in real time lengthen it.</summary>
+    public float standInSeconds = StandInSeconds;
+
     /// <summary>How many levels are held ahead.</summary>
     public int limit = 2;
     public List<SongLevelData> SongLevelQueue = new();
@@ -313,7 +316,7 @@ public sealed class SongPoolManager
             return false;
         }
         if (!waitingSince.TryGetValue(passID, out var since)) waitingSince[passID] = since = now;
-        return now - since >= StandInSeconds - 1e-6;
+        return now - since >= standInSeconds - 1e-6;
     }
 
     bool Playable(int passID) =>
