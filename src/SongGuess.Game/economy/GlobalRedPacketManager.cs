@@ -247,8 +247,8 @@ public sealed class GlobalRedPacketManager : Component
                 isLoginSuccess = true;
                 if (reply.gcLoginData is { } legacy)
                 {
-                    RedEnvelopeManager.Init(legacy, redPacketListener);
-                    redPacketListener?.onInitSuccess(legacy);
+                    // The envelope screen tells the listener itself once it has taken the login.
+                    RedEnvelopeManager.Ensure()?.Init(redPacketListener, legacy);
                 }
                 else log.Error("The register reply carries no readable first-generation user state");
                 break;
@@ -356,14 +356,14 @@ public sealed class GlobalRedPacketManager : Component
         }
         isShow = false;
         if (CGBase.UserStrategy == GCRegister.NEW_USER) ShowAutoWindow();
-        else if (CGBase.UserStrategy == GCRegister.ORIGINAL_USER) RedEnvelopeManager.Show();
+        else if (CGBase.UserStrategy == GCRegister.ORIGINAL_USER) RedEnvelopeManager.Instance?.Show();
     }
 
     public void Hide()
     {
         isShow = false;
         if (CGBase.UserStrategy == GCRegister.NEW_USER) HideAutoWindow();
-        else if (CGBase.UserStrategy == GCRegister.ORIGINAL_USER) RedEnvelopeManager.Hide();
+        else if (CGBase.UserStrategy == GCRegister.ORIGINAL_USER) RedEnvelopeManager.Instance?.Hide();
     }
 
     public void ShowAutoWindow()
@@ -376,13 +376,13 @@ public sealed class GlobalRedPacketManager : Component
             ShowGoalTipsWindow();
         }
         // The first-use hub embeds the sign-in, red-rain and lottery entries of later features.
-        RedEnvelopeManager.ShowAutoWindow();
+        AutoWindowStandIn.ShowAutoWindow();
     }
 
     public void HideAutoWindow()
     {
         isShowAutoWindow = false;
-        RedEnvelopeManager.HideAutoWindow();
+        AutoWindowStandIn.HideAutoWindow();
     }
 
     public void ShowGoalTipsWindow()

@@ -54,7 +54,7 @@ public sealed class RedManagerListener : RedPacketListener
         if (!prefs.HasKey(FirstRedOpenKey))
         {
             prefs.SetInt(FirstRedOpenKey, 1);
-            RedEnvelopeManager.Open();
+            RedEnvelopeManager.Instance?.OpenRedPacket();
             return;
         }
         PuzzleADManager.Instance.ShowRewardVideo("OpenRed", () =>
@@ -73,7 +73,7 @@ public sealed class RedManagerListener : RedPacketListener
                 var id = CGBase.UserId.ToString(CultureInfo.InvariantCulture);
                 Analytics.DataTrackingManager.Instance.trackingIORegister(id);
             }
-            RedEnvelopeManager.Open();
+            RedEnvelopeManager.Instance?.OpenRedPacket();
         }, true);
     }
 
@@ -204,5 +204,5 @@ public sealed class RedManager : SingletonComponent<RedManager>
         if (Instance is { isLoad: true }) GlobalRedPacketManager.Instance?.Show();
     }
 
-    public static void SetRedPos(float x, float y, float z) => RedEnvelopeManager.SetRedPos(x, y, z);
+    public static void SetRedPos(float x, float y, float z) => RedEnvelopeManager.Instance?.SetRedPos(new System.Numerics.Vector2(x, y));
 }

@@ -574,7 +574,7 @@ public sealed class SongManager : SceneSingleton<SongManager>
     public void ChoseCallBack(int id)
     {
         if (id == curIndex || judged) return;
-        try { RedEnvelopeManager.CheckRedPacket(null, null); }
+        try { RedEnvelopeManager.Instance?.CheckRedPacket(null, null); }
         catch (Exception e)
         {
             Host?.Log.Warning("Red envelope check failed on a pick: " + e.Message);
@@ -667,7 +667,7 @@ public sealed class SongManager : SceneSingleton<SongManager>
     {
         if (isOld || GlobalRedPacketManager.Instance is null)
         {
-            if (!RedEnvelopeManager.CheckRedPacketNew(SyncShowSuccessHandler)) SyncShowSuccessHandler();
+            if (RedEnvelopeManager.Instance?.CheckRedPacketNew(SyncShowSuccessHandler) != true) SyncShowSuccessHandler();
             return;
         }
         // The cash reward settles this win without the win window, which counts wins otherwise;
@@ -729,7 +729,7 @@ public sealed class SongManager : SceneSingleton<SongManager>
     void SwitchFailSettlement()
     {
         var config = Config;
-        if ((config.isOpenAI || config.isOpenNewAI) && RedEnvelopeManager.CheckRedPacketNew(SyncShowFailHandler)) return;
+        if ((config.isOpenAI || config.isOpenNewAI) && RedEnvelopeManager.Instance?.CheckRedPacketNew(SyncShowFailHandler) == true) return;
         SyncShowFailHandler();
     }
 
