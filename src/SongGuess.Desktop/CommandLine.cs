@@ -31,7 +31,8 @@ public sealed record CommandLine
     /// <summary>A screen to drive the game to for a look or a screenshot (one of <see cref="GotoScreens"/>).</summary>
     public string? Goto { get; init; }
 
-    public static readonly string[] GotoScreens = ["launcher", "policy", "main", "level", "hint", "countdown", "win", "fail", "tips", "settings", "rank", "firstreward", "cash", "types", "marquee"];
+    public static readonly string[] GotoScreens = ["launcher", "policy", "main", "level", "hint", "countdown", "win", "fail", "tips", "settings", "rank", "firstreward", "cash", "types", "marquee",
+        "envelope", "envelopeopen", "envelope-abroad", "envelopeopen-abroad"];
 
     /// <summary>A demonstration scene in place of the game (one of <see cref="Scenes"/>), or null for the game.</summary>
     public string? Scene { get; init; }
@@ -56,8 +57,10 @@ public sealed record CommandLine
                                   bytes allocated per frame and peak memory
           --servers URL           use the servers at URL instead of starting the local one
           --goto SCREEN           drive the game to a screen: launcher, policy, main, level, hint, countdown, win, fail, tips, settings, rank,
-                                  firstreward, cash, types (the song-type window) or marquee (the main screen's
-                                  withdrawal ticker with coin bursts flying into its cash bar)
+                                  firstreward, cash, types (the song-type window), marquee (the main screen's
+                                  withdrawal ticker with coin bursts flying into its cash bar), envelope,
+                                  envelopeopen (the first generation's closed and opened red packet; add
+                                  "-abroad" for abroad mode)
           --scene NAME            a demonstration scene instead of the game: gallery, plugins,
                                   wechat, or the settlement screens win, fail, buylives,
                                   buyprops, letter, bars (spectrum under a clip) and ad

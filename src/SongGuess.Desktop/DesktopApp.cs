@@ -153,6 +153,7 @@ public static class DesktopApp
         }
         Platform.DesktopPlatform.Install(files, preferences, log, host);
         // The platform has just read the packaged settings; the server choice uses the same copy.
+        if (options.Goto is { } tour) ScreenTour.PrepareData(tour, files);
         var servers = GameServerStart.Start(options, files, log, Game.Platform.PlatformServices.Instance.Settings);
         GameBoot.Start(host, preferences, files, new GameOptions { Offline = options.Offline });
         if (options.Headless) servers?.WaitForLocal();

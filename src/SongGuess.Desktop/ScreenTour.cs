@@ -71,6 +71,11 @@ public sealed class ScreenTour : Component
                 yield return Wait.Seconds(0.5f);
             }
         }
+        if (Screen.StartsWith("envelope", StringComparison.Ordinal))
+        {
+            foreach (var step in EnvelopeTour()) yield return step;
+            yield break;
+        }
         if (Screen is "win" or "fail")
         {
             // The right or a wrong answer, then the countdown and the presentation run out.
@@ -116,6 +121,46 @@ public sealed class ScreenTour : Component
         if (Screen == "tips")
             UIManager.Instance?.ShowWindow(WindowType.TipsWindow,
                 new TipsWindowData((int)TipsType.NetError, "网络连接失败，请检查网络设置后重新连接", "提示"));
+    }
+
+    /// <summary>
+    /// Sets up the data folder a tour needs before the servers start: the envelope tours ask the
+    /// local server to put every new player in the first generation.
+    /// </summary>
+    public static void PrepareData(string screen, Engine.Storage.FileRoots files)
+    {
+        if (!screen.StartsWith("envelope", StringComparison.Ordinal)) return;
+        var folder = files.DataPath(GameServerStart.ServerFolder);
+        Directory.CreateDirectory(folder);
+        var settings = Path.Combine(folder, "reward.json");
+        if (!File.Exists(settings)) File.WriteAllText(settings, """{ "secondGenerationShare": 0 }""");
+    }
+
+    // A release level answered right: the level ends on the packet the server has waiting.
+    IEnumerable<object?> EnvelopeTour()
+    {
+        var tick = Wait.Seconds(0.1f);
+        while (Game.Economy.RedEnvelopeManager.Instance is not { isLoginSuccess: true }) yield return tick;
+        var envelope = Game.Economy.RedEnvelopeManager.Instance!;
+        if (Screen.EndsWith("-abroad", StringComparison.Ordinal))
+        {
+            // Abroad mode as an abroad device sees it: the configuration's flag and a foreign language.
+            if (Game.Config.GameConfigHelper.GetConfig().redPacketConfig is { } config) config.isAbroad = true;
+            envelope.DeviceLanguage = () => "en";
+            var source = Game.I18n.TextTableSource.FromPlatform() with { DeviceLanguage = () => "en" };
+            envelope.Table = new Game.Economy.Red1LanguageLocalizationManager(source,
+                Game.Platform.PlatformServices.Instance.Settings.Get(Game.Economy.Red1LanguageLocalizationManager.ScrambleKeySetting));
+            envelope.Init(envelope.redPacketListener, null);
+        }
+        while (Game.Song.SongManager.Instance is not { } playing || !playing.audio.IsPlaying || !playing.TakesPicks)
+            yield return tick;
+        yield return Wait.Seconds(0.3f);
+        var level = Game.Song.SongManager.Instance!;
+        Press(level.items[level.curAnswer].click.Node);
+        while (!envelope.waitOpen.ActiveSelf) yield return tick;
+        if (!Screen.StartsWith("envelopeopen", StringComparison.Ordinal)) yield break;
+        yield return Wait.Seconds(0.8f);
+        Press(envelope.waitOpenClickButton.Node);
     }
 
     void Press(Node node)

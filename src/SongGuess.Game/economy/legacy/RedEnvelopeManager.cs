@@ -114,9 +114,26 @@ public sealed class RedEnvelopeManager : Component
     {
         if (Instance is { } kept) return kept;
         if (GameServices.Current is not { } services) return null;
-        var parent = PictureScene.Instance?.Node.Parent ?? services.Host.Root;
-        return Create(parent, services);
+        var made = Create(services.Host.Root, services);
+        made.PlaceOnGameScreen();
+        return made;
     }
+
+    bool placed;
+
+    /// <summary>
+    /// Puts the screen on top of the level screen, whose entry and panels it is (and so under the
+    /// game's own windows). A login that answers before the main scene is built waits for it.
+    /// </summary>
+    void PlaceOnGameScreen()
+    {
+        if (placed || PictureScene.Instance is not { } picture) return;
+        Node.SetParent(picture.Node);
+        Node.Position = Vector2.Zero;
+        placed = true;
+    }
+
+    protected override void Update(float dt) => PlaceOnGameScreen();
 
     protected override void Awake()
     {
@@ -124,9 +141,18 @@ public sealed class RedEnvelopeManager : Component
         if (holder.Kept is { IsDestroyed: false } previous && previous != this) previous.Node.Destroy();
         holder.Kept = this;
         Bind();
+        // Everything starts hidden; the login shows the entry.
+        foreach (var hidden in new[] { fillInfo, SubInfo, cashTips, haveOne, waitOpen, haveOpen, getAD, getCash, cashRecord, haveOpenCashTips.Node })
+            hidden.SetActive(false);
+        ChangeMaskState(false, runHooks: false);
+        waitOpenClickButton.OnClick.AddListener(WaitOpenHandler);
+        textEffectStartPos = getPacketEffectText.Node.Position;
+        getPacketEffectObj.SetActive(false);
+        getPacketEffectText.Node.SetActive(false);
+        isCN = DeviceLanguages.IsAnyChinese(deviceLanguage());
     }
 
-    protected override bool WantsUpdate => false;
+    protected override bool WantsUpdate => !placed;
 
     void Bind()
     {
@@ -185,23 +211,6 @@ public sealed class RedEnvelopeManager : Component
 
     void Click(string name, Action action) => Node.Get<Button>(name).OnClick.AddListener(action);
 
-    protected override void Start()
-    {
-        foreach (var hidden in new[] { fillInfo, SubInfo, cashTips, haveOne, waitOpen, haveOpen, getAD, getCash, cashRecord, haveOpenCashTips.Node })
-            hidden.SetActive(false);
-        ChangeMaskState(false, runHooks: false);
-
-        waitOpenClickButton.OnClick.AddListener(WaitOpenHandler);
-        textEffectStartPos = getPacketEffectText.Node.Position;
-        getPacketEffectObj.SetActive(false);
-        getPacketEffectText.Node.SetActive(false);
-        isCN = DeviceLanguages.IsAnyChinese(deviceLanguage());
-        // Hidden until the game asks for it: the entry belongs to the level screen.
-        if (!isShown) RedEnvelope.SetActive(false);
-    }
-
-    bool isShown;
-
     // ---- entry points ----
 
     public void Init(RedPacketListener? listener, GCLogin? gcLoginData)
@@ -222,10 +231,23 @@ public sealed class RedEnvelopeManager : Component
         RefreshState();
     }
 
+    /// <summary>Template texts an abroad player reads from the table instead.</summary>
+    static readonly (string Node, string Key)[] AbroadLabels =
+    [
+        ("haveOpenGetCashTitle", "getCashTitle"), ("BalanceLabel", "balanceTitle"), ("withdrawBtn/Text", "withdraw"),
+        ("cashRecordBtn/Text", "cashRecord"), ("waitOpen/Hint", "openHint"), ("cashTipsOk/Text", "gotIt"),
+        ("submitBtn/Text", "submit"), ("subInfoOk/Text", "ok"),
+    ];
+
     void SwitchAbroad()
     {
         isAbroad = true;
         waitOpenDesc.Content = AbroadText;
+        // The table's balance text names itself.
+        Node.FindDeep("BalanceLabel")?.SetActive(false);
+        foreach (var (node, key) in AbroadLabels)
+            if (Node.FindDeep(node.Split('/')[0]) is { } n && (node.Contains('/') ? n.FindDeep(node.Split('/')[1]) : n)?.GetComponent<Text>() is { } text)
+                text.Content = Table.GetString(key);
         SetCashLimit(cashLimit);
     }
 
@@ -244,17 +266,12 @@ public sealed class RedEnvelopeManager : Component
         if (GlobalRedPacketManager.Instance is { isShow: true } global) global.Show();
     }
 
-    public void Show()
-    {
-        isShown = true;
-        RedEnvelope.SetActive(true);
-    }
+    /// <summary>The device language the screen was made for (tests and the abroad look set another).</summary>
+    public Func<string> DeviceLanguage { get => deviceLanguage; set { deviceLanguage = value; isCN = DeviceLanguages.IsAnyChinese(value()); } }
 
-    public void Hide()
-    {
-        isShown = false;
-        RedEnvelope.SetActive(false);
-    }
+    public void Show() => RedEnvelope.SetActive(true);
+
+    public void Hide() => RedEnvelope.SetActive(false);
 
     public void SetRedPos(Vector2 pos)
     {
@@ -412,12 +429,13 @@ public sealed class RedEnvelopeManager : Component
         ChangeMaskState(true);
         if (waitOpen.ActiveSelf) ObjShowAnim(waitOpen, false, () => waitOpen.SetActive(false));
         ObjShowAnim(haveOpen, true);
-        haveOpenTitle.Content = "恭喜获得";
+        haveOpenTitle.Content = isAbroad ? Table.GetString("congratsTitle") : "恭喜获得";
         haveOpenGetCashTitle.Node.SetActive(true);
         currRedNum.Content = isAbroad ? "+$" + Money(moneyNum) : Money(moneyNum) + "元";
         // With the coin flight still to come, the balance shown is the one after this packet.
         float balance = gcCash is { } g && redPacketConfig.showGetEffect ? (float)g.sumCash : playerMoney;
-        ShowBalance(balance, isAbroad ? new Vector2(0, -312) : new Vector2(0, -14), "<color=#FDD7AE><size=80>");
+        ShowBalance(balance, new Vector2(0, -14), "<color=#FDD7AE><size=80>");
+        GetHaveOpenCashTips(balance);
         currRedNum.Node.SetActive(true);
         RefreshState();
     }
@@ -427,9 +445,9 @@ public sealed class RedEnvelopeManager : Component
         ChangeMaskState(true);
         ObjShowAnim(haveOpen, true);
         currRedNum.Node.SetActive(false);
-        haveOpenTitle.Content = "红包余额";
+        haveOpenTitle.Content = isAbroad ? Table.GetString("balanceTitle") : "红包余额";
         haveOpenGetCashTitle.Node.SetActive(false);
-        ShowBalance(playerMoney, isAbroad ? new Vector2(0, -96) : new Vector2(0, -303), "<color=#A05614><size=120>");
+        ShowBalance(playerMoney, new Vector2(0, -303), "<color=#A05614><size=120>");
     }
 
     void ShowBalance(float balance, Vector2 at, string chineseStyle)
@@ -586,14 +604,15 @@ public sealed class RedEnvelopeManager : Component
         text.Content = symbol + Money(target);
     }
 
-    public void GetHaveOpenCashTips()
+    /// <summary>How much is still missing before a withdrawal, for the balance shown (the kept one unless given).</summary>
+    public void GetHaveOpenCashTips(float? shownBalance = null)
     {
         if (isAbroad)
         {
             haveOpenCashTips.Content = Table.GetString("cashnum", cashLimit.ToString(CultureInfo.InvariantCulture));
             return;
         }
-        float d = cashLimit - playerMoney;
+        float d = cashLimit - (shownBalance ?? playerMoney);
         if (d > 0)
         {
             haveOpenCashTips.Content = "再赚" + d.ToString("F2", CultureInfo.InvariantCulture) + "元即可以提现";
@@ -677,7 +696,7 @@ public sealed class RedEnvelopeManager : Component
         }
         else RedPacketTipsManager.Instance.ShowTips(string.IsNullOrEmpty(reply.TIP) ? "ERROR" : reply.TIP);
         RefreshState();
-        haveOpenTitle.Content = "恭喜获得";
+        haveOpenTitle.Content = isAbroad ? Table.GetString("congratsTitle") : "恭喜获得";
         haveOpenGetCashTitle.Node.SetActive(true);
         ShowBalance(playerMoney, allRedNum.Node.Position, "<color=#FDD7AE><size=80>");
         RequestCashRecord();

@@ -14,7 +14,7 @@ static class RedEnvelopeTemplate
     static readonly Color FieldLine = Color.FromHex(0xF0C9A0);
 
     /// <summary>Where the entry sits on the level screen until the game moves it.</summary>
-    public const float EntryX = 292, EntryY = -440;
+    public const float EntryX = 286, EntryY = -566;
 
     public static Node Build()
     {
@@ -79,8 +79,9 @@ static class RedEnvelopeTemplate
         var panel = Ui.Node("waitOpen", 0, -20, 560, 780);
         panel.Add(Ui.Circle("Halo", 0, -40, 760, RewardTheme.Glow));
         panel.Add(Ui.Gradient("Body", 0, 0, 540, 760, RewardTheme.Red, RewardTheme.DeepRed, 44));
-        panel.Add(Ui.Panel("Flap", 0, -250, 540, 260, RewardTheme.FlapRed, 44));
-        panel.Add(Ui.Label("waitOpenDesc", RedEnvelopeManager.LuckyText, 0, -190, 480, 330, 48, RewardTheme.Cream));
+        panel.Add(Ui.Panel("Flap", 0, -300, 540, 160, RewardTheme.FlapRed, 44));
+        var desc = panel.Add(Ui.Label("waitOpenDesc", RedEnvelopeManager.LuckyText, 0, -120, 500, 380, 48, RewardTheme.Cream)).TextOf();
+        desc.BestFit = true;
         var open = panel.Add(Ui.Circle("waitOpenClickButton", 0, 140, 190, RewardTheme.Gold));
         open.AddComponent(new Button());
         open.Add(Ui.Circle("Ring", 0, 0, 160, RewardTheme.Amber)).GetComponent<Image>()!.RaycastTarget = false;
@@ -96,18 +97,19 @@ static class RedEnvelopeTemplate
         var panel = Ui.Node("haveOpen", 0, -10, 580, 900);
         panel.Add(Ui.Circle("Halo", 0, -100, 820, RewardTheme.Glow));
         panel.Add(Ui.Gradient("Body", 0, 0, 560, 880, RewardTheme.Red, RewardTheme.DeepRed, 44));
-        panel.Add(Ui.Gradient("Card", 0, -150, 480, 440, RewardTheme.Cream, Color.FromHex(0xFFE0B8), 30));
-        panel.Add(Ui.Label("haveOpenTitle", "恭喜获得", 0, -330, 440, 60, 40, InkBrown)).TextOf().Bold = true;
-        panel.Add(Ui.Label("currRedNum", "", 0, -230, 460, 110, 84, RewardTheme.DeepRed)).TextOf().Bold = true;
-        panel.Add(Ui.Label("haveOpenGetCashTitle", "已放入红包余额", 0, -140, 440, 44, 28, Color.FromHex(0xA05614)));
-        panel.Add(Ui.Label("allRedNum", "", 0, -14, 460, 120, 80, RewardTheme.DeepRed));
-        panel.Add(Ui.Label("haveOpenCashTips", "", 0, 130, 500, 50, 30, RewardTheme.Cream));
+        panel.Add(Ui.Gradient("Card", 0, -272, 480, 316, RewardTheme.Cream, Color.FromHex(0xFFE0B8), 30));
+        panel.Add(Ui.Label("haveOpenTitle", "恭喜获得", 0, -392, 440, 50, 36, InkBrown)).TextOf().Bold = true;
+        panel.Add(Ui.Label("currRedNum", "", 0, -290, 460, 110, 84, RewardTheme.DeepRed)).TextOf().Bold = true;
+        panel.Add(Ui.Label("haveOpenGetCashTitle", "已放入红包余额", 0, -190, 440, 44, 28, Color.FromHex(0xA05614)));
+        panel.Add(Ui.Label("BalanceLabel", "红包余额", 0, -70, 440, 40, 28, new Color(255, 225, 200, 210)));
+        panel.Add(Ui.Label("allRedNum", "", 0, -14, 480, 100, 80, RewardTheme.Cream));
+        panel.Add(Ui.Label("haveOpenCashTips", "", 0, 110, 500, 50, 30, RewardTheme.Cream));
         // The withdraw button's face is the picture the hint dims while the balance is short.
-        var withdraw = panel.Add(Tappable(Ui.Node("withdrawBtn", 0, 230, 320, 96), 48));
+        var withdraw = panel.Add(Tappable(Ui.Node("withdrawBtn", 0, 220, 320, 96), 48));
         withdraw.Add(Ui.Gradient("haveOpenGetCashImg", 0, 0, 320, 96, RewardTheme.Gold, RewardTheme.Amber, 48));
         withdraw.Add(Ui.Label("Text", "<b>立即提现</b>", 0, 0, 300, 80, 40, RewardTheme.DeepRed));
         NoRaycast(withdraw);
-        panel.Add(Ui.Button("cashRecordBtn", "提现记录 >", 0, 340, 240, 56, new Color(255, 255, 255, 0), fontSize: 28, textColor: RewardTheme.Cream));
+        panel.Add(Ui.Button("cashRecordBtn", "提现记录 >", 0, 330, 240, 56, new Color(255, 255, 255, 0), fontSize: 28, textColor: RewardTheme.Cream));
         panel.Add(RewardTheme.CloseCross("haveOpenClose", 260, -420));
         return panel;
     }
