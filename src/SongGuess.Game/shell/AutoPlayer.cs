@@ -172,6 +172,11 @@ public sealed class AutoPlayer : Component
             else if (launcher.playButton.Node.ActiveSelf) Press(launcher.playButton.Node);
             return;
         }
+        if (RedEnvelopeManager.Instance is { } envelope && envelope.isShowingRedEnvelope())
+        {
+            Make(envelope.NextMove(this));
+            return;
+        }
         if (TopRewardWindow() is { mPanelRoot: { } panel } reward)
         {
             Make(MoveFor(reward, panel, NoticeWayOut.MoveIn));

@@ -19,7 +19,7 @@ namespace SongGuess.Game.Economy;
 /// the coin flight and count-up, and the one-amount withdrawal with its form and last record.
 /// The server decides every amount; this side paces, counts and shows.
 /// </summary>
-public sealed class RedEnvelopeManager : Component
+public sealed class RedEnvelopeManager : Component, IAutoPlayable
 {
     public const string VERSION = "2.0.0";
     public const string TemplateName = "RedEnvelope";
@@ -103,7 +103,7 @@ public sealed class RedEnvelopeManager : Component
             clock = services.Clock,
             prefs = services.Prefs,
             log = services.Log,
-            deviceLanguage = deviceLanguage ?? (() => GamePlugin.GetLanguage()),
+            deviceLanguage = deviceLanguage ?? (static () => PlatformServices.IsInstantiated() ? GamePlugin.GetLanguage() : ""),
         };
         root.AddComponent(manager);
         return manager;
@@ -354,6 +354,7 @@ public sealed class RedEnvelopeManager : Component
         ChangeMaskState(true);
         waitOpenDesc.Content = !isCN ? AbroadText : prefs.GetInt(OpenAllCountKey) != 0 ? LuckyText : NewcomerText;
         ObjShowAnim(waitOpen, true);
+        RewardPopups.Opened.BroadCastEvent(TemplateName + "/" + waitOpen.Name);
         waitOpenClose.SetActive(false);
         closeDelay?.Stop();
         closeDelay = StartStep(ShowCloseLater());
@@ -369,10 +370,19 @@ public sealed class RedEnvelopeManager : Component
         waitOpenClose.SetActive(true);
     }
 
+    /// <summary>How long a packet request may go unanswered before the open button asks again.</summary>
+    public const double RequestWaitSeconds = 5;
+
+    /// <summary>A packet request is on its way and not yet overdue.</summary>
+    public bool IsPacketRequestInFlight =>
+        lastRequestRedTime > lastReceiveRedTime && (Now - lastRequestRedTime).TotalSeconds <= RequestWaitSeconds;
+
     public void WaitOpenHandler()
     {
+        // A second tap while the packet is on its way would ask twice (or show a video for a free packet).
+        if (IsPacketRequestInFlight) return;
         // A request that went unanswered is sent again without another video.
-        if ((lastRequestRedTime - lastReceiveRedTime).TotalSeconds > 5)
+        if ((lastRequestRedTime - lastReceiveRedTime).TotalSeconds > RequestWaitSeconds)
         {
             prefs.SetInt(CloseCountKey, 0);
             RequestRedPacket();
@@ -429,6 +439,7 @@ public sealed class RedEnvelopeManager : Component
         ChangeMaskState(true);
         if (waitOpen.ActiveSelf) ObjShowAnim(waitOpen, false, () => waitOpen.SetActive(false));
         ObjShowAnim(haveOpen, true);
+        RewardPopups.Opened.BroadCastEvent(TemplateName + "/" + haveOpen.Name);
         haveOpenTitle.Content = isAbroad ? Table.GetString("congratsTitle") : "恭喜获得";
         haveOpenGetCashTitle.Node.SetActive(true);
         currRedNum.Content = isAbroad ? "+$" + Money(moneyNum) : Money(moneyNum) + "元";
@@ -579,6 +590,7 @@ public sealed class RedEnvelopeManager : Component
         CGBase.SetPlayerMoney(_num);
         playerMoney = _num;
         GetHaveOpenCashTips();
+        GCNewLogin.currMoneyChange.BroadCastEvent();
     }
 
     /// <summary>Counts a shown amount from <paramref name="start"/> up to <paramref name="target"/>.</summary>
@@ -742,6 +754,16 @@ public sealed class RedEnvelopeManager : Component
     }
 
     public void CloseCashRecord() => ObjShowAnim(cashRecord, false, () => cashRecord.SetActive(false));
+
+    /// <summary>A player opens a closed packet, then closes the opened one once it has grown in.</summary>
+    public AutoMove NextMove(AutoPlayer player)
+    {
+        if (haveOpen.ActiveSelf)
+            return Host?.Tweens.IsTweening(haveOpen) == true ? AutoMove.Wait : AutoMove.Tap(Node.Child("haveOpenClose"));
+        if (waitOpen.ActiveSelf && !IsPacketRequestInFlight && Host?.Tweens.IsTweening(waitOpen) != true)
+            return AutoMove.Tap(waitOpenClickButton);
+        return AutoMove.Wait;
+    }
 
     // ---- animations ----
 
