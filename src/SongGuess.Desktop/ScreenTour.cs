@@ -107,7 +107,13 @@ public sealed class ScreenTour : Component
         yield return Wait.Seconds(0.5f);
         if (Screen == "marquee" && MainScene.Instance is { } homeScreen && Game.Song.GoldMoveManager.Instance is { } coins)
         {
-            // For the picture, bursts fly into the main screen's cash bar (in play they fly on the game screen).
+            // For the picture, one notice stays up and bursts fly into the main screen's cash bar
+            // (in play notices take turns and bursts fly on the game screen).
+            if (Game.Song.PaoMaDengManager.Instance is { } ticker)
+            {
+                ticker.showInterval = 600;
+                ticker.StartShowTips();
+            }
             coins.endPos = homeScreen.CashBar;
             while (true)
             {

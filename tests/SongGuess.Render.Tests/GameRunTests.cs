@@ -73,5 +73,22 @@ public sealed class GameRunTests : IDisposable
         Assert.True(corner.R + corner.G + corner.B < lit.R + lit.G + lit.B - 90, $"corner {corner} is not dimmed against {lit}");
     }
 
+    [XvfbFact]
+    public void The_main_screen_carries_the_song_type_discs_and_the_type_window_marks_the_type_in_use()
+    {
+        var main = Shoot("main-types", ["--goto", "main"], 6);
+        // The middle disc's label is the first type's amber; its neighbours wear their own colours.
+        var label = At(main, 330, 585);
+        Assert.True(label.R > 200 && label.G is > 130 and < 200 && label.B < 100, $"middle label {label}");
+        var right = At(main, 600, 650);
+        Assert.True(right.R > 180 && right.G < 120, $"right disc label {right}");
+
+        var types = Shoot("types", ["--goto", "types"], 7);
+        var current = At(types, 250, 480);
+        Assert.True(current.G > 170 && current.G > current.R + 20, $"type in use {current}");
+        var other = At(types, 250, 610);
+        Assert.True(other.R > 230 && other.G > 160 && other.B < 140, $"another type {other}");
+    }
+
     public void Dispose() => shots.Dispose();
 }

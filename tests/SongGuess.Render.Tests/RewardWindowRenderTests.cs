@@ -30,5 +30,20 @@ public sealed class RewardWindowRenderTests : IDisposable
         Assert.True(Gold(At(png, 315, 513)), $"seal {At(png, 315, 513)}");
     }
 
+    [XvfbFact]
+    public void Back_home_the_withdrawal_ticker_runs_under_the_title_while_coins_fly_into_the_cash_bar()
+    {
+        var png = Shoot("marquee", 13);
+        Assert.True(Red(At(png, 128, 378)), $"ticker badge {At(png, 128, 378)}");
+        var pill = At(png, 560, 378);
+        Assert.True(pill.R < 200 && pill.G < 130, $"ticker pill {pill}");
+        // Coin faces are a gold no part of the screen around them has.
+        int coin = 0;
+        for (float y = 60; y < 620; y += 2)
+            for (float x = 200; x < 520; x += 2)
+                if (At(png, x, y) is { B: < 70, R: > 235, G: > 190 }) coin++;
+        Assert.True(coin > 30, $"{coin} coin-gold samples between the cash bar and the carousel");
+    }
+
     public void Dispose() => shots.Dispose();
 }
