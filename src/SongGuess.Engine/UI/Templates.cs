@@ -27,6 +27,8 @@ public static class Templates
     static readonly ConcurrentDictionary<string, Func<Node>> builders = new();
     static readonly object scanGate = new();
     static Dictionary<string, Func<Node>> declared = new();
+    static readonly Dictionary<string, Func<Node>> real = new(), fallbacks = new();
+    static readonly HashSet<System.Reflection.Assembly> seen = new();
     static int scannedAssemblies;
 
     public static void Register(string name, Func<Node> builder) => builders[name] = builder;
@@ -50,7 +52,8 @@ public static class Templates
         return node;
     }
 
-    // Assemblies load as the game goes (a test assembly, the desktop): scan again when there are new ones.
+    // Assemblies load as the game goes (a test assembly, the desktop, the runtime's own): only a
+    // new one that uses the engine can declare templates, so only such a one is scanned.
     static Dictionary<string, Func<Node>> Declared()
     {
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
@@ -59,26 +62,39 @@ public static class Templates
         {
             if (assemblies.Length == scannedAssemblies) return declared;
             var engine = typeof(Templates).Assembly;
-            var real = new Dictionary<string, Func<Node>>();
-            var fallbacks = new Dictionary<string, Func<Node>>();
+            var engineName = engine.GetName().Name;
+            bool added = false;
             foreach (var a in assemblies)
             {
-                if (a != engine && !a.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name)) continue;
-                Type[] types;
-                try { types = a.GetTypes(); }
-                catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-                foreach (var t in types)
-                foreach (var m in t.GetMethods(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
-                {
-                    if (m.ReturnType != typeof(Node) || m.GetParameters().Length != 0 || m.ContainsGenericParameters) continue;
-                    foreach (var at in m.GetCustomAttributes(typeof(TemplateAttribute), false).Cast<TemplateAttribute>())
-                        (at.Fallback ? fallbacks : real)[at.Name] = m.CreateDelegate<Func<Node>>();
-                }
+                if (!seen.Add(a)) continue;
+                if (a != engine && !a.GetReferencedAssemblies().Any(r => r.Name == engineName)) continue;
+                Scan(a);
+                added = true;
             }
-            foreach (var (name, build) in fallbacks) real.TryAdd(name, build);
-            declared = real;
+            if (added)
+            {
+                var merged = new Dictionary<string, Func<Node>>(real);
+                foreach (var (name, build) in fallbacks) merged.TryAdd(name, build);
+                declared = merged;
+            }
             Volatile.Write(ref scannedAssemblies, assemblies.Length);
-            return real;
+            return declared;
+        }
+    }
+
+    static void Scan(System.Reflection.Assembly a)
+    {
+        Type[] types;
+        try { types = a.GetTypes(); }
+        catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+        const System.Reflection.BindingFlags statics = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var t in types)
+        foreach (var m in t.GetMethods(statics))
+        {
+            if (m.ReturnType != typeof(Node) || m.GetParameters().Length != 0 || m.ContainsGenericParameters) continue;
+            foreach (var at in m.GetCustomAttributes(typeof(TemplateAttribute), false).Cast<TemplateAttribute>())
+                (at.Fallback ? fallbacks : real)[at.Name] = m.CreateDelegate<Func<Node>>();
         }
     }
 

@@ -38,8 +38,6 @@ public sealed class Red2GetCashRewardWindow : WindowBase<Red2GetCashRewardWindow
     public const float LightDegreesPerSecond = 100f;
     public const string NativePosition = "GetCashRewardWindow";
 
-    static Red2GetCashRewardWindow() => Templates.Register(nameof(Red2GetCashRewardWindow), Build);
-
     public bool isStartCount;
     public bool isHideBanner;
     public float roateCount;
@@ -172,6 +170,7 @@ public sealed class Red2GetCashRewardWindow : WindowBase<Red2GetCashRewardWindow
         base.OnClose();
     }
 
+    [Template(nameof(Red2GetCashRewardWindow))]
     static Node Build()
     {
         var root = new Node(nameof(Red2GetCashRewardWindow), Design.Width, Design.Height);

@@ -70,8 +70,6 @@ public sealed class Red2FirstRewardWindow : WindowBase<Red2FirstRewardWindowCtrl
 {
     public AutoMove NextMove(AutoPlayer player) => AutoMove.Tap(Ctrl.confirmBtn);
 
-    static Red2FirstRewardWindow() => Templates.Register(nameof(Red2FirstRewardWindow), Build);
-
     public Red2TipsWindowParameterBase? _red2TipsWindowParameterBase;
 
     public override void OnLoadSuccess()
@@ -100,6 +98,7 @@ public sealed class Red2FirstRewardWindow : WindowBase<Red2FirstRewardWindowCtrl
         else RedPacketGlobalConfig.OnGamePassClick();
     }
 
+    [Template(nameof(Red2FirstRewardWindow))]
     static Node Build()
     {
         var root = new Node(nameof(Red2FirstRewardWindow), Design.Width, Design.Height);
@@ -140,8 +139,6 @@ public sealed class Red2FirstRewardWindowCtrl : UICtrlBase
 /// <summary>A general notice: a text, a confirm button that keeps the close action, and a × that drops it.</summary>
 public sealed class Red2TipsWindow : WindowBase<Red2TipsWindowCtrl, Red2TipsWindowParameterBase>
 {
-    static Red2TipsWindow() => Templates.Register(nameof(Red2TipsWindow), Build);
-
     public Red2TipsWindowParameterBase? _red2TipsWindowParameterBase;
     Action? closeAction;
 
@@ -169,6 +166,7 @@ public sealed class Red2TipsWindow : WindowBase<Red2TipsWindowCtrl, Red2TipsWind
         catch (Exception e) { GameServices.Current?.Log.Error("Notice close action failed: " + e); }
     }
 
+    [Template(nameof(Red2TipsWindow))]
     static Node Build()
     {
         var (root, card) = PopupTemplates.Card(nameof(Red2TipsWindow), 460, "温馨提示");
@@ -199,8 +197,6 @@ public sealed class Red2TipsWindowCtrl : UICtrlBase
 /// <summary>A prize that is not cash (a lottery prize): its text and a confirm button.</summary>
 public sealed class Red2OtherRewardWindow : WindowBase<Red2OtherRewardWindowCtrl, Red2OtherRewardWindowParameterBase>
 {
-    static Red2OtherRewardWindow() => Templates.Register(nameof(Red2OtherRewardWindow), Build);
-
     public Red2OtherRewardWindowParameterBase? _otherRewardWindowParameterBase;
 
     public override void OnLoadSuccess()
@@ -212,6 +208,7 @@ public sealed class Red2OtherRewardWindow : WindowBase<Red2OtherRewardWindowCtrl
         Ctrl.confirmBtn.OnClick.AddListener(() => GameUIManager.Instance.CloseUI<Red2OtherRewardWindow>());
     }
 
+    [Template(nameof(Red2OtherRewardWindow))]
     static Node Build()
     {
         var (root, card) = PopupTemplates.Card(nameof(Red2OtherRewardWindow), 480, "恭喜获得");
@@ -244,8 +241,6 @@ public sealed class Red2GetADRewardWindow : WindowBase<Red2GetADRewardWindowCtrl
 
     public const float ShowSeconds = 2f;
 
-    static Red2GetADRewardWindow() => Templates.Register(nameof(Red2GetADRewardWindow), Build);
-
     public Red2OtherRewardWindowParameterBase? _rewardWindowParameterBase;
 
     public override void OnLoadSuccess()
@@ -262,6 +257,7 @@ public sealed class Red2GetADRewardWindow : WindowBase<Red2GetADRewardWindowCtrl
         GameUIManager.Instance.CloseUI<Red2GetADRewardWindow>();
     }
 
+    [Template(nameof(Red2GetADRewardWindow))]
     static Node Build()
     {
         var root = new Node(nameof(Red2GetADRewardWindow), Design.Width, Design.Height);
@@ -288,8 +284,6 @@ public sealed class Red2GoalTipWindow : WindowBase<Red2GoalTipWindowCtrl>
 {
     public const string CanCashText = "可以去 提现了哦!";
 
-    static Red2GoalTipWindow() => Templates.Register(nameof(Red2GoalTipWindow), Build);
-
     public override void OnLoadSuccess()
     {
         base.OnLoadSuccess();
@@ -315,6 +309,7 @@ public sealed class Red2GoalTipWindow : WindowBase<Red2GoalTipWindowCtrl>
         RedPacketGlobalConfig.OnGoalTipsWindowClose();
     }
 
+    [Template(nameof(Red2GoalTipWindow))]
     static Node Build()
     {
         var (root, card) = PopupTemplates.Card(nameof(Red2GoalTipWindow), 440, "提现目标");
