@@ -107,7 +107,9 @@ internal sealed class RewardSettings
     public double secondGenerationShare { get; set; } = 1.0;
 
     /// <summary>Where the day starts and the hourly slots open: an IANA or Windows zone id.</summary>
-    public string timeZone { get; set; } = "Asia/Shanghai";
+    public string timeZone { get; set; } = ChinaZoneId;
+
+    const string ChinaZoneId = "Asia/Shanghai";
 
     /// <summary>Seed of every draw (lotteries, ranges, generation); 0 picks a fresh one at each start.</summary>
     public long randomSeed { get; set; }
@@ -288,7 +290,9 @@ internal sealed class RewardSettings
         }
         catch (Exception ex) when (ex is TimeZoneNotFoundException or InvalidTimeZoneException or ArgumentException)
         {
-            problems.Add($"timeZone \"{timeZone}\" is not a time zone of this machine");
+            // A machine without the zone database still knows China time: UTC+8, no summer time.
+            if (timeZone == ChinaZoneId) Zone = TimeZoneInfo.CreateCustomTimeZone(ChinaZoneId, TimeSpan.FromHours(8), "China", "China");
+            else problems.Add($"timeZone \"{timeZone}\" is not a time zone of this machine");
         }
         openIdSalt ??= "";
         Need(perClockNeedPass >= 1, "perClockNeedPass must be at least 1");
