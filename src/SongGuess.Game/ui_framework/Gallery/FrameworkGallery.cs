@@ -15,8 +15,16 @@ namespace SongGuess.Game.UIFramework.Gallery;
 /// </summary>
 public static class FrameworkGallery
 {
-    /// <summary>The wallet balance of the gallery, in yuan; the sign-in panel listens to it.</summary>
-    public static readonly FEvent<double> BalanceChanged = new();
+    /// <summary>
+    /// The wallet balance of the gallery, in yuan; the sign-in panel listens to it. One per
+    /// singleton scope, so two galleries (two tests) never hear each other.
+    /// </summary>
+    public static FEvent<double> BalanceChanged => SingletonScope.Current.GetOrCreate(static () => new Balance()).Changed;
+
+    sealed class Balance
+    {
+        public readonly FEvent<double> Changed = new();
+    }
 
     [Shell.DemoScene("gallery")]
     static void Show(Shell.GameComposition game, string name) => Show(game.Host);
