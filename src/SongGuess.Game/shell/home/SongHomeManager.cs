@@ -244,7 +244,7 @@ public sealed class UI_Control_ScrollFlow : Component, IDragHandler
         if (step < 0)
         {
             GotoLaserItems.Clear();
-            while (Items.Count > 1 && Items[0].v < VMin)
+            while (Items.Count > 1 && Items[0].v < VMin - SlotEpsilon)
             {
                 var item = Items[0];
                 Items.RemoveAt(0);
@@ -257,7 +257,7 @@ public sealed class UI_Control_ScrollFlow : Component, IDragHandler
         else if (step > 0)
         {
             GotoFirstItems.Clear();
-            while (Items.Count > 1 && Items[^1].v >= VMax)
+            while (Items.Count > 1 && Items[^1].v >= VMax - SlotEpsilon)
             {
                 var item = Items[^1];
                 Items.RemoveAt(Items.Count - 1);
