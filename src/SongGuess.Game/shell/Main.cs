@@ -132,8 +132,8 @@ public sealed class Main : SceneSingleton<Main>
         livesSystem = Node.GetComponent<ILivesSystem>() ?? Node.AddComponent(new LivesStandIn());
         UIManager.Instance?.Init();
         GameConfigManager.Instance.Init();
-        // Brings the cash economy up once the configuration is known.
-        _ = RedManager.Instance;
+        // Brings the cash economy up once the configuration is known (a scene without a persistent root has none).
+        if (SingletonHost.Current is not null) _ = RedManager.Instance;
         ADBubbleManager.Instance?.Init();
         livesSystem.Init();
         focusHost = Host;

@@ -64,11 +64,15 @@ public abstract class FEventRegisterBase
         {
             // Handlers touch screens, which only the frame thread may do.
             UIFrameworkContext.Log.Warning($"Event {GetType().Name} broadcast off the frame thread; delivered on the next frame");
-            frame.Host.Post(() => Run(args, invoke));
+            PostToFrame(frame, args, invoke);
             return;
         }
         Run(args, invoke);
     }
+
+    // Apart from Dispatch: a lambda there capturing its arguments would make every broadcast allocate its closure.
+    void PostToFrame<TArgs>(FrameThread frame, TArgs args, Action<Delegate, TArgs> invoke) =>
+        frame.Host.Post(() => Run(args, invoke));
 
     void Run<TArgs>(TArgs args, Action<Delegate, TArgs> invoke)
     {
