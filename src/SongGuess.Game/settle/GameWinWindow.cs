@@ -14,10 +14,9 @@ namespace SongGuess.Game.Settle;
 /// The win window of a level settled without the cash reward: the title that was guessed, the
 /// coins won, and the way on. Opening it pays the coins and moves the level counter on.
 /// </summary>
-public sealed class GameWinWindow : UIWindowBase, IAutoPlayable
+[AutoPlayPress("Next")]
+public sealed class GameWinWindow : UIWindowBase
 {
-    public AutoMove NextMove(AutoPlayer player) => Next.Interactable ? AutoMove.Tap(Next) : AutoMove.Wait;
-
     public const float DropDistance = 1500f;
     public const float DropSeconds = 0.8f;
     public const float FanSeconds = 0.1f;
