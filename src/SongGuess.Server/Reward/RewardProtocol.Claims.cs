@@ -38,7 +38,7 @@ internal sealed partial class RewardProtocol
         if (r.type is < 1 or > 4) throw RewardRules.BadType(r.type);
         var player = store.Read(r.userID, install);
         rules.Refresh(player);
-        return rules.TaskList(player, r.type);
+        return Task.FromResult(rules.TaskList(player, r.type));
     });
 
     Task TaskReward(HttpContext ctx) => Serve(ctx, Json.TaskRewardRequest, "CGRed2GetTaskReward", r => r.userID, (r, install) =>
@@ -76,7 +76,7 @@ internal sealed partial class RewardProtocol
     Task MoneyRecord(HttpContext ctx) => Serve(ctx, Json.PlainRequest, "CGMoneyRecord", r => r.userID, (r, install) =>
     {
         var player = store.Read(r.userID, install);
-        return rules.MoneyRecord(store.Ledger(player.Id, rules.Settings.maxRecords));
+        return Task.FromResult(rules.MoneyRecord(store.Ledger(player.Id, rules.Settings.maxRecords)));
     });
 
     Task WechatCash(HttpContext ctx) => Serve(ctx, Json.WechatCashRequest, "CGWechatCash", r => r.userID, (r, install) =>
@@ -93,7 +93,7 @@ internal sealed partial class RewardProtocol
         RewardPlayer player;
         long oldUserId;
         using (await players.EnterAsync(request.userID, ctx.RequestAborted))
-            (player, oldUserId) = store.Bind(request.userID, installId, openId);
+            (player, oldUserId) = await store.Bind(request.userID, installId, openId);
         if (oldUserId != request.userID) server.Log($"Install moved to reward player {oldUserId}, who holds the WeChat account it bound");
         await Reply(ctx, rules.Bytes(new GCBindWechat { bindIcon = BindIcon(ctx, player), oldUserId = oldUserId, openId = player.OpenId ?? openId }, Json.GCBindWechat));
     }
@@ -115,7 +115,7 @@ internal sealed partial class RewardProtocol
     {
         var player = store.Read(r.userID, install);
         rules.Refresh(player);
-        return rules.Bytes(new GCLookAd { hasRedPacket = rules.LegacyReady(player.State) }, Json.GCLookAd);
+        return Task.FromResult(rules.Bytes(new GCLookAd { hasRedPacket = rules.LegacyReady(player.State) }, Json.GCLookAd));
     });
 
     Task LegacyCash(HttpContext ctx) => Serve(ctx, Json.PlainRequest, "CGCash", r => r.userID, (r, install) =>
@@ -128,7 +128,7 @@ internal sealed partial class RewardProtocol
         Claim(r.userID, install, RewardRules.LegacyCashKey, p => rules.LegacyWithdraw(p, r, Guid.NewGuid().ToString("N"))));
 
     Task LegacyCashRecord(HttpContext ctx) => Serve(ctx, Json.PlainRequest, "CGCashRecord", r => r.userID, (r, install) =>
-        rules.LegacyRecord(store.Read(r.userID, install).State));
+        Task.FromResult(rules.LegacyRecord(store.Read(r.userID, install).State)));
 
     /// <summary>The bound account's head picture: a face drawn from the open id, so each account has its own.</summary>
     async Task HeadPicture(HttpContext ctx)

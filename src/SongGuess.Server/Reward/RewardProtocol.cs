@@ -66,7 +66,7 @@ internal sealed partial class RewardProtocol
     }
 
     /// <summary>Reads a request, then runs <paramref name="work"/> with the player's requests one at a time.</summary>
-    async Task Serve<T>(HttpContext ctx, JsonTypeInfo<T> info, string recordName, Func<T, long> userOf, Func<T, string, byte[]> work)
+    async Task Serve<T>(HttpContext ctx, JsonTypeInfo<T> info, string recordName, Func<T, long> userOf, Func<T, string, Task<byte[]>> work)
     {
         var installId = Wire.InstallId(ctx);
         var request = await Wire.ReadAsync(ctx, info, recordName);
@@ -74,12 +74,12 @@ internal sealed partial class RewardProtocol
         if (userId <= 0) throw ApiError.BadRequest($"userID {userId} is not a player; register first");
         byte[] reply;
         using (await players.EnterAsync(userId, ctx.RequestAborted))
-            reply = work(request, installId);
+            reply = await work(request, installId);
         await Reply(ctx, reply);
     }
 
     /// <summary>One claim for the player of the request: see <see cref="RewardStore.Claim"/>.</summary>
-    byte[] Claim(long userId, string installId, Func<RewardPlayer, string?> keyOf, Func<RewardPlayer, Decision> decide) =>
+    Task<byte[]> Claim(long userId, string installId, Func<RewardPlayer, string?> keyOf, Func<RewardPlayer, Decision> decide) =>
         store.Claim(userId, installId, p =>
         {
             rules.Refresh(p);
@@ -87,7 +87,7 @@ internal sealed partial class RewardProtocol
         }, decide);
 
     /// <summary>A claim named by the request alone (a level, a day, a tier).</summary>
-    byte[] Claim(long userId, string installId, string key, Func<RewardPlayer, Decision> decide) =>
+    Task<byte[]> Claim(long userId, string installId, string key, Func<RewardPlayer, Decision> decide) =>
         store.Claim(userId, installId, key, p =>
         {
             rules.Refresh(p);
@@ -112,7 +112,7 @@ internal sealed partial class RewardProtocol
     async Task Register(HttpContext ctx)
     {
         var (login, installId) = await ReadLogin(ctx, "CGRegister");
-        var player = store.Register(login, installId, () => rules.NewUserType(installId), rules.StartState, honourSentType: true);
+        var player = await store.Register(login, installId, () => rules.NewUserType(installId), rules.StartState, honourSentType: true);
         rules.Refresh(player);
         var entity = player.UserType == "A"
             ? JsonSerializer.Serialize(rules.LegacyLogin(player), Json.GCLogin)
@@ -124,7 +124,7 @@ internal sealed partial class RewardProtocol
     {
         var (login, installId) = await ReadLogin(ctx, "CGLogin");
         // Only first-generation screens send this, so an install first seen here is one of theirs.
-        var player = store.Register(login, installId, () => "A", rules.StartState, honourSentType: false);
+        var player = await store.Register(login, installId, () => "A", rules.StartState, honourSentType: false);
         rules.Refresh(player);
         await Reply(ctx, rules.Bytes(rules.LegacyLogin(player), Json.GCLogin));
     }
@@ -133,7 +133,7 @@ internal sealed partial class RewardProtocol
     {
         if (r.language is not (0 or 1)) throw ApiError.BadRequest($"language {r.language} is neither 0 (Chinese) nor 1 (other)");
         store.Read(r.userID, install);
-        return initModel;
+        return Task.FromResult(initModel);
     });
 
     Task GamePass(HttpContext ctx) => Serve(ctx, Json.GamePassRequest, "CGGamePass", r => r.userID, (r, install) =>

@@ -89,9 +89,9 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
     /// The player of an install, made on its first registration. A request that names another
     /// player than the install's own (a non-zero userID the install does not hold) is refused.
     /// </summary>
-    public RewardPlayer Register(LoginRequest login, string installId, Func<string> newUserType, Action<RewardState> startState, bool honourSentType)
+    public Task<RewardPlayer> Register(LoginRequest login, string installId, Func<string> newUserType, Action<RewardState> startState, bool honourSentType)
     {
-        return database.Write(c =>
+        return database.WriteAsync(c =>
         {
             var now = NowMs;
             var playerId = InstallPlayer(c, installId);
@@ -153,14 +153,14 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
     /// moving nothing. Otherwise <paramref name="decide"/> says what it pays and the new balance,
     /// ledger row, counters and claim row commit together or not at all.
     /// </summary>
-    public byte[] Claim(long userId, string installId, Func<RewardPlayer, string?> keyOf, Func<RewardPlayer, Decision> decide) =>
+    public Task<byte[]> Claim(long userId, string installId, Func<RewardPlayer, string?> keyOf, Func<RewardPlayer, Decision> decide) =>
         Claim(userId, installId, null, keyOf, decide);
 
     /// <summary>A claim whose key is known before the player is read (a level, a day, a tier): one read fewer.</summary>
-    public byte[] Claim(long userId, string installId, string key, Func<RewardPlayer, Decision> decide) =>
+    public Task<byte[]> Claim(long userId, string installId, string key, Func<RewardPlayer, Decision> decide) =>
         Claim(userId, installId, key, _ => key, decide);
 
-    byte[] Claim(long userId, string installId, string? knownKey, Func<RewardPlayer, string?> keyOf, Func<RewardPlayer, Decision> decide)
+    async Task<byte[]> Claim(long userId, string installId, string? knownKey, Func<RewardPlayer, string?> keyOf, Func<RewardPlayer, Decision> decide)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -182,7 +182,7 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
                 JsonSerializer.Serialize(player.State, RewardStateJson.Default.RewardState), Encoding.UTF8.GetString(decision.Reply));
             try
             {
-                return database.Write(c => Store(c, write));
+                return await database.WriteAsync(c => Store(c, write));
             }
             catch (StaleRead) when (attempt < MaxAttempts)
             {
@@ -279,7 +279,7 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
     }
 
     /// <summary>A change of counters that pays nothing and is not once-only (an ad watched).</summary>
-    public byte[] Change(long userId, string installId, Func<RewardPlayer, Decision> change) =>
+    public Task<byte[]> Change(long userId, string installId, Func<RewardPlayer, Decision> change) =>
         Claim(userId, installId, _ => null, change);
 
     /// <summary>Reads a player for a reply that changes nothing.</summary>
@@ -294,9 +294,9 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
     /// (the WeChat account is the person) and that player's id is answered; otherwise the id is
     /// bound to this player. Nothing moves between balances.
     /// </summary>
-    public (RewardPlayer Player, long OldUserId) Bind(long userId, string installId, string openId)
+    public Task<(RewardPlayer Player, long OldUserId)> Bind(long userId, string installId, string openId)
     {
-        return database.Write(c =>
+        return database.WriteAsync(c =>
         {
             var me = Owned(c, userId, installId);
             long? holder;
