@@ -51,6 +51,34 @@ public sealed class SongServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_type_picked_on_the_home_screen_is_the_type_of_the_next_release_level_and_of_the_next_login()
+    {
+        using var game = Harness.Game(server);
+        game.PlayFirstServerLevel();
+        game.Until(() => Harness.Pool.HasLevelData(2), "level 2 in the pool");
+        game.GoHome();
+
+        game.Driver.Click(SelectBtn.NodeName);
+        game.Until(() => game.Shown(WindowType.SongTypeWindow), "the type window");
+        game.Driver.Advance(0.6);
+        game.Driver.Click(game.Windows.GetWindow<SongTypeWindow>(WindowType.SongTypeWindow)!.Items[2].Node);
+        // The level 2 held for the old type went; levels are asked for again in the new one.
+        Assert.False(Harness.Pool.SongLevelQueue.Exists(d => d.passID == 2));
+        game.Until(() => Harness.Pool.HasLevelData(1) && Harness.Pool.HasLevelData(2), "levels 1 and 2 again");
+
+        game.Until(() => game.MainScreen.startFillGame.Interactable && !game.Shown(WindowType.SongTypeWindow), "the main screen");
+        game.Driver.Click(game.MainScreen.startFillGame.Node);
+        game.Until(() => game.Songs.audio.IsPlaying && game.Songs.TakesPicks, "the level playing");
+        game.Answer(right: true);
+        game.Until(() => game.Shown(WindowType.GameWinWindow), "the win window");
+        game.Driver.Click("Next");
+        game.Until(() => game.Songs.curLevel == 2 && game.Songs.audio.IsPlaying, "level 2 playing");
+        var level2 = ClipSources.Current.Entries.Last(e => e.Level == 2);
+        Assert.Equal("2_2", level2.Clip);
+        Assert.True(File.Exists(game.MusicFile("2_2")));
+    }
+
+    [Fact]
     public async Task A_cached_clip_is_played_from_the_file_on_the_next_run()
     {
         var prefs = new MemoryPreferences();

@@ -172,6 +172,12 @@ public sealed class AutoPlayer : Component
             else if (launcher.playButton.Node.ActiveSelf) Press(launcher.playButton.Node);
             return;
         }
+        // The main screen's own consent: tick it and go in, as a player who agrees does.
+        if (MainScene.Instance?.Node.Find(StartWindow.NodeName)?.GetComponent<StartWindow>() is { Node.ActiveInHierarchy: true } consent)
+        {
+            Press(consent.Accept.IsOn ? consent.EnterGameBtn.Node : consent.Accept.Node);
+            return;
+        }
         if (RedEnvelopeManager.Instance is { } envelope && envelope.isShowingRedEnvelope())
         {
             Make(envelope.NextMove(this));

@@ -146,4 +146,18 @@ public sealed class SongTypeTests
         game.Driver.Click(start.UserBtn.Node);
         Assert.True(start.Node.FindDeep(PolicySheet.NodeName)!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_unattended_player_agrees_in_the_consent_window_and_plays_on()
+    {
+        using var game = AtHome();
+        var start = game.MainScreen.Node.Get<StartWindow>(StartWindow.NodeName);
+        game.Prefs.DeleteKey(HomeScene.ConsentKey);
+        start.Show();
+        var player = AutoPlayer.Attach(game.Host, levels: 1, accuracy: 1);
+        game.Driver.RunUntil(() => player.Finished, 60, "one unattended level");
+        Assert.Null(player.StopReason);
+        Assert.False(start.Node.ActiveSelf);
+        Assert.True(StartWindow.Agreed);
+    }
 }
