@@ -75,10 +75,12 @@ public sealed class LocalServer : IAsyncDisposable
             });
             builder.WebHost.UseUrls(options.Urls);
             builder.Services.AddRoutingCore();
+            AbuseLimits.Add(builder.Services, settings);
             builder.Logging.ClearProviders();
 
             app = builder.Build();
             app.Use(next => ctx => Guarded(ctx, next, log));
+            AbuseLimits.Use(app);
             var clips = new ClipMaker(catalogue, log);
             SongProtocol.Map(app, server, catalogue, clips);
             ConfigProtocol.Map(app, server);
@@ -91,7 +93,7 @@ public sealed class LocalServer : IAsyncDisposable
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
             var baseUrl = addresses.First().TrimEnd('/');
             server.BaseUrl = baseUrl;
-            log($"SongGuess server listening on {string.Join(", ", addresses)}; data in {dataDirectory} ({catalogue.Songs.Count} songs)");
+            log($"SongGuess server listening on {string.Join(", ", addresses)}; data in {dataDirectory} ({catalogue.Songs.Count} songs); {AbuseLimits.Describe(settings)}");
             if (clips.HasWork) log("The default catalogue's clips are made as they are asked for, and the rest in the background");
             clips.StartBackground();
             return new LocalServer(app, server, clips, baseUrl);

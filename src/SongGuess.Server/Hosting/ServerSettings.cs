@@ -43,6 +43,15 @@ internal sealed class ServerSettings
     [JsonPropertyName("maxLevelJump")] public int MaxLevelJump { get; set; } = 3;
 
     /// <summary>How many built-in head pictures the game has; ranking rows cycle through them.</summary>
+    /// <summary>Requests one client address may make in a minute; 0 for no limit.</summary>
+    [JsonPropertyName("requestsPerMinutePerAddress")] public int RequestsPerMinutePerAddress { get; set; } = 1200;
+
+    /// <summary>Logins (where new installs and players come from) one client address may make in a minute; 0 for no limit.</summary>
+    [JsonPropertyName("loginsPerMinutePerAddress")] public int LoginsPerMinutePerAddress { get; set; } = 30;
+
+    /// <summary>Apply the limits to loopback callers too; off, so the game's own embedded server is never limited.</summary>
+    [JsonPropertyName("limitLoopback")] public bool LimitLoopback { get; set; }
+
     [JsonPropertyName("headIconCount")] public int HeadIconCount { get; set; } = 8;
 
     [JsonPropertyName("nicknamePrefix")] public string NicknamePrefix { get; set; } = "玩家";
@@ -102,6 +111,12 @@ internal sealed class ServerSettings
         {
             log($"{path}: maxLevelJump {MaxLevelJump} is outside 1..1000; using {defaults.MaxLevelJump}");
             MaxLevelJump = defaults.MaxLevelJump;
+        }
+        if (RequestsPerMinutePerAddress < 0 || LoginsPerMinutePerAddress < 0)
+        {
+            log($"{path}: requestsPerMinutePerAddress and loginsPerMinutePerAddress must be 0 (no limit) or more; using {defaults.RequestsPerMinutePerAddress} and {defaults.LoginsPerMinutePerAddress}");
+            RequestsPerMinutePerAddress = defaults.RequestsPerMinutePerAddress;
+            LoginsPerMinutePerAddress = defaults.LoginsPerMinutePerAddress;
         }
         if (HeadIconCount < 1)
         {
