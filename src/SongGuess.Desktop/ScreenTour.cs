@@ -40,6 +40,18 @@ public sealed class ScreenTour : Component
         // The loading screen opens the first level by itself; go home once it plays.
         while (PictureScene.Instance is not { Node.ActiveInHierarchy: true } picture || Game.Song.SongManager.Instance is not { } songs || !songs.audio.IsPlaying)
             yield return tick;
+        if (Screen == "ad")
+        {
+            // Mid-play, the hint offer's video once the house source has one loaded.
+            for (int i = 0; i < 150 && !Game.Ads.AdManager.Instance.isRewardReady(); i++) yield return tick;
+            if (Rewards.Get<Game.Economy.Red2GoalTipWindow>() is { } notice)
+            {
+                Press(notice.Ctrl.closeBtn.Node);
+                yield return Wait.Seconds(0.6f);
+            }
+            Game.Ads.PuzzleADManager.Instance.ShowRewardVideo(Game.Settle.BuyPropsWindow.VideoPosition, null, true);
+            yield break;
+        }
         if (Screen == "hint")
         {
             // The hint button, so one wrong answer is struck out.

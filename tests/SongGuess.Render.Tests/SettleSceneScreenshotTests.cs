@@ -65,5 +65,42 @@ public sealed class SettleSceneScreenshotTests : IDisposable
         Assert.True(changed > 200, $"{changed} sampled points of the bar row changed in half a second");
     }
 
+    static int Brightness((byte R, byte G, byte B) c) => (c.R + c.G + c.B) / 3;
+    static bool CloseButton((byte R, byte G, byte B) c) => c.R > 170 && c.G is > 80 and < 160 && c.B < 110;
+
+    [XvfbFact]
+    public void The_rewarded_house_ad_counts_down_and_offers_its_close_only_when_it_has_played()
+    {
+        var playing = Shoot("ad", 3, "ad-playing");
+        // The game's own card at the foot of the spot, and the countdown pill where the close comes later.
+        Assert.True(Brightness(At(playing, 200, 1130)) > 225, $"app card {At(playing, 200, 1130)}");
+        Assert.False(CloseButton(At(playing, 684, 50)), $"close button already shown: {At(playing, 684, 50)}");
+        Assert.True(Brightness(At(playing, 600, 27)) < 150, $"countdown pill {At(playing, 600, 27)}");
+
+        var done = Shoot("ad", 16.5, "ad-done");
+        Assert.True(CloseButton(At(done, 684, 50)), $"close button {At(done, 684, 50)}");
+    }
+
+    [XvfbFact]
+    public void The_banner_strip_sits_at_the_foot_of_the_game_screen_with_a_native_card_above()
+    {
+        var png = Shoot("banner", 2);
+        var card = At(png, 57, 890);
+        Assert.True(Brightness(card) > 235, $"native card {card}");
+        // The banner's call to action, in gold at the right of the strip.
+        var cta = At(png, 640, 1244);
+        Assert.True(cta.R > 220 && cta.G > 150 && cta.B < 110, $"banner button {cta}");
+        // The strip covers the foot of the screen edge to edge.
+        Assert.NotEqual(At(png, 10, 1100), At(png, 10, 1250));
+    }
+
+    [XvfbFact]
+    public void Mid_play_a_house_rewarded_video_covers_the_level()
+    {
+        var png = shots.Shoot("goto-ad", "goto-ad.png", 12, "--goto", "ad");
+        Assert.True(Brightness(At(png, 200, 1130)) > 225, $"app card {At(png, 200, 1130)}");
+        Assert.True(Brightness(At(png, 600, 27)) < 150, $"countdown pill {At(png, 600, 27)}");
+    }
+
     public void Dispose() => shots.Dispose();
 }

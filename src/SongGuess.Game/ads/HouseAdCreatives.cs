@@ -18,7 +18,7 @@ public static class HouseAdCreatives
         new("record", "听前奏，猜歌名", "5200首金曲，等你一关关挑战", "立即闯关",
             Color.FromHex(0x7B2FF7), Color.FromHex(0xF1307E), Color.FromHex(0xFFD36E), Vinyl),
         new("redpacket", "猜对就领现金红包", "闯关越多红包越大，微信秒提现", "去领红包",
-            Color.FromHex(0xFF5A3C), Color.FromHex(0xC8102E), Color.FromHex(0xFFE08A), RedPacket),
+            Color.FromHex(0xFFB347), Color.FromHex(0xF0473E), Color.FromHex(0xFFE08A), RedPacket),
         new("wheel", "每日幸运转盘", "金币、提示、现金红包，天天转不停", "去转一转",
             Color.FromHex(0x12B5CB), Color.FromHex(0x3C4FE0), Color.FromHex(0xFFE66D), Wheel),
         new("rank", "冲上猜歌排行榜", "和全国歌迷比一比，谁的耳朵最灵", "查看排行",

@@ -350,9 +350,9 @@ public sealed class HouseAdScreens
             var icon = app.Add(SettleTheme.NoHit(Ui.Gradient("Icon", -244, 0, 92, 92, Color.FromHex(0xFF7A59), Color.FromHex(0xE8413C), 22)));
             icon.Add(SettleTheme.NoHit(Ui.Circle("Disc", 0, 0, 64, Color.FromHex(0x221C2A))));
             icon.Add(SettleTheme.NoHit(Ui.Circle("Label", 0, 0, 24, SettleTheme.Gold)));
-            var name = SettleTheme.Label(app, "Name", "Tunaro 猜歌", -20, -20, 360, 44, 32, SettleTheme.Ink, bold: true);
+            var name = SettleTheme.Label(app, "Name", "Tunaro 猜歌", 0, -20, 340, 44, 32, SettleTheme.Ink, bold: true);
             name.Align = HAlign.Left;
-            SettleTheme.Label(app, "Slogan", "听一段旋律，猜出歌名", -20, 22, 360, 36, 24, SettleTheme.SoftInk).Align = HAlign.Left;
+            SettleTheme.Label(app, "Slogan", "听一段旋律，猜出歌名", 0, 22, 340, 36, 24, SettleTheme.SoftInk).Align = HAlign.Left;
             for (int i = 0; i < 5; i++) app.Add(SettleTheme.NoHit(Ui.Circle("Star" + i, 180 + i * 26, -18, 20, SettleTheme.Gold)));
             SettleTheme.Label(app, "Score", "4.9分", 232, 20, 120, 32, 22, SettleTheme.SoftInk);
 

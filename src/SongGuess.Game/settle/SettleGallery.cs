@@ -16,13 +16,14 @@ namespace SongGuess.Game.Settle;
 public static class SettleGallery
 {
     [DemoScene("win", Order = 10), DemoScene("fail", Order = 11), DemoScene("buylives", Order = 12), DemoScene("buyprops", Order = 13),
-     DemoScene("letter", Order = 14), DemoScene("bars", Order = 15), DemoScene("ad", Order = 16)]
+     DemoScene("letter", Order = 14), DemoScene("bars", Order = 15), DemoScene("ad", Order = 16),
+     DemoScene("banner", Order = 17)]
     public static void Show(GameComposition game, string screen)
     {
         var host = game.Host;
         var files = game.Files;
         var root = host.Root;
-        root.Add(GameScreen(host, files));
+        var screenNode = root.Add(GameScreen(host, files, withBars: screen != "banner"));
 
         var manager = game.AddWindows(root).GetComponent<UIManager>()!;
         var scene = root.Add(new Node(GameBoot.MainNodeName));
@@ -30,14 +31,20 @@ public static class SettleGallery
         var main = scene.AddComponent(new Main());
         scene.AddComponent(new ScenesManager());
 
-        host.StartStep(Open(manager, main, screen));
+        host.StartStep(Open(manager, main, screen, screenNode));
     }
 
-    static System.Collections.IEnumerator Open(UIManager manager, Main main, string screen)
+    static System.Collections.IEnumerator Open(UIManager manager, Main main, string screen, Node gameScreen)
     {
         // Let the main scene start and the configuration apply first.
         yield return Wait.Frame;
         yield return Wait.Frame;
+        if (screen is "ad" or "banner")
+        {
+            // House ads that are loaded at once and need no network: the scene runs offline.
+            AdManager.Instance.InitAd([HouseAds], Config.GameConfigHelper.GetConfig());
+            yield return Wait.Frame;
+        }
         yield return Wait.Seconds(0.3f);
         switch (screen)
         {
@@ -63,11 +70,28 @@ public static class SettleGallery
             case "ad":
                 PuzzleADManager.Instance.ShowRewardVideo("BuyLive", null, true);
                 break;
+            case "banner":
+                AdManager.Instance.showBannerAd();
+                var card = gameScreen.Add(Ui.Node("NativeSlot", 0, 250, 620, 160));
+                AdManager.Instance.showNative(card, 0, 0, "Native_GameEnd", null);
+                break;
         }
     }
 
     /// <summary>A stand-in of the game screen: counters on top, the turning record, the bars under it, the hint button.</summary>
-    static Node GameScreen(GameHost host, FileRoots files)
+    static Config.AdConfig HouseAds => new()
+    {
+        adID = HouseAdAdapter.SourceName,
+        enableReward = true,
+        enableInterstitial = true,
+        enableBanner = true,
+        enableNative = true,
+        rewardID = "house_reward",
+        interstitialID = "house_interstitial",
+        extraInfo = "offline=1;fill=1;load=0;reward=15;skip=5",
+    };
+
+    static Node GameScreen(GameHost host, FileRoots files, bool withBars)
     {
         var screen = Ui.Gradient("GameScreen", Design.Width / 2f, Design.Height / 2f, Design.Width, Design.Height,
             Color.FromHex(0x5B2A86), Color.FromHex(0xE8577B));
@@ -87,8 +111,8 @@ public static class SettleGallery
         record.Add(SettleTheme.NoHit(Ui.Circle("Hole", 0, 0, 18, Color.FromHex(0x111111))));
         record.AddComponent(new Disc { speed = 0.6f });
 
-        screen.Add(BarVisulization.Build("Bars", 0, 250, 640, 300));
-        screen.Add(BuyBoosterButton.Build("HintButton", 230, 520));
+        if (withBars) screen.Add(BarVisulization.Build("Bars", 0, 250, 640, 300));
+        screen.Add(BuyBoosterButton.Build("HintButton", 230, withBars ? 520 : 470));
 
         var source = host.Audio.CreateSource();
         var path = files.PackagedPath(Path.Combine("LocalMusic", "0_1.text"));
