@@ -105,10 +105,17 @@ public sealed partial class RaylibRenderer : IRenderer, ITextMetrics, IDisposabl
         inFrame = true;
         frame++;
         letterbox = Letterbox.For(RL.GetRenderWidth(), RL.GetRenderHeight());
-        RL.ClearBackground(ToRl(BarColor));
         Rlgl.DisableBackfaceCulling();
         var area = letterbox.DesignArea;
-        RL.DrawRectangleRec(new Rectangle(area.X, area.Y, area.Width, area.Height), ToRl(clear));
+        // Software GL fills every pixel it is given: a window without bars is cleared in the
+        // scene's colour at once instead of painted a second time.
+        if (area.X <= 0 && area.Y <= 0 && area.Right >= letterbox.WindowWidth && area.Bottom >= letterbox.WindowHeight)
+            RL.ClearBackground(ToRl(clear));
+        else
+        {
+            RL.ClearBackground(ToRl(BarColor));
+            RL.DrawRectangleRec(new Rectangle(area.X, area.Y, area.Width, area.Height), ToRl(clear));
+        }
         clips.Clear();
         // Nothing spills into the bars: the design area is the outermost clip.
         PushClip(new RectF(0, 0, Design.Width, Design.Height));
