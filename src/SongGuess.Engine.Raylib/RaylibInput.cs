@@ -20,6 +20,8 @@ public sealed class RaylibInput
         (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down),
         (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End), (KeyboardKey.Space, KeyCode.Space),
         (KeyboardKey.A, KeyCode.A), (KeyboardKey.C, KeyCode.C), (KeyboardKey.V, KeyCode.V), (KeyboardKey.X, KeyCode.X),
+        (KeyboardKey.B, KeyCode.B), (KeyboardKey.One, KeyCode.D1), (KeyboardKey.Two, KeyCode.D2), (KeyboardKey.Three, KeyCode.D3),
+        (KeyboardKey.Kp1, KeyCode.D1), (KeyboardKey.Kp2, KeyCode.D2), (KeyboardKey.Kp3, KeyCode.D3),
         (KeyboardKey.F1, KeyCode.F1), (KeyboardKey.F2, KeyCode.F2), (KeyboardKey.F3, KeyCode.F3), (KeyboardKey.F4, KeyCode.F4),
         (KeyboardKey.F5, KeyCode.F5), (KeyboardKey.F6, KeyCode.F6), (KeyboardKey.F7, KeyCode.F7), (KeyboardKey.F8, KeyCode.F8),
         (KeyboardKey.F9, KeyCode.F9), (KeyboardKey.F10, KeyCode.F10), (KeyboardKey.F11, KeyCode.F11), (KeyboardKey.F12, KeyCode.F12),
@@ -31,6 +33,19 @@ public sealed class RaylibInput
     Vector2 lastMouse = new(float.NaN);
     bool pressed;
     bool? focused;
+
+    /// <summary>
+    /// The pointer's press and release this frame. A press and its release inside one frame (a
+    /// touchpad tap) leave the button's state as it was, so raylib reports neither; its gesture
+    /// system still saw the touch go down and reports a tap, which then is a whole click.
+    /// </summary>
+    public static (bool Down, bool Up) PointerEdges(bool wasPressed, bool pressedNow, bool downNow, bool releasedNow, bool tapped)
+    {
+        bool down = pressedNow || (!wasPressed && !downNow && tapped);
+        bool held = wasPressed || down;
+        bool up = held && (releasedNow || !downNow);
+        return (down, up);
+    }
 
     public static KeyCode Map(KeyboardKey key)
     {
@@ -50,7 +65,9 @@ public sealed class RaylibInput
         }
 
         var mouse = letterbox.WindowToDesign(RL.GetMousePosition());
-        if (RL.IsMouseButtonPressed(MouseButton.Left))
+        var edges = PointerEdges(pressed, RL.IsMouseButtonPressed(MouseButton.Left), RL.IsMouseButtonDown(MouseButton.Left),
+            RL.IsMouseButtonReleased(MouseButton.Left), RL.IsGestureDetected(Gesture.Tap) || RL.IsGestureDetected(Gesture.DoubleTap));
+        if (edges.Down)
         {
             pressed = true;
             queue.Pointer(PointerKind.Down, mouse);
@@ -59,8 +76,7 @@ public sealed class RaylibInput
         {
             queue.Pointer(PointerKind.Move, mouse);
         }
-        // A release can come in the same frame as the press (a quick tap).
-        if (pressed && (RL.IsMouseButtonReleased(MouseButton.Left) || !RL.IsMouseButtonDown(MouseButton.Left)))
+        if (edges.Up)
         {
             pressed = false;
             queue.Pointer(PointerKind.Up, mouse);

@@ -82,6 +82,9 @@ public sealed class GameHost
     public event Action? Background;
     /// <summary>Raised for every press anywhere on screen, before it reaches what it landed on.</summary>
     public event Action<Vector2>? PointerPressed;
+
+    /// <summary>A key went down while no text field has the keyboard.</summary>
+    public event Action<KeyCode, KeyModifiers>? KeyPressed;
     /// <summary>Raised when a player's click lands on a usable button, after the button has acted.</summary>
     public event Action<Node>? ButtonClicked;
 
@@ -160,7 +163,10 @@ public sealed class GameHost
                         break;
                     case InputKind.Wheel: pointer.Scroll(e.Delta); break;
                     case InputKind.Key:
-                        if (e.Down) KeyboardFocus?.OnKey(e.Key, e.Modifiers);
+                        if (!e.Down) break;
+                        // A field being typed into takes every key; otherwise keys are shortcuts.
+                        if (KeyboardFocus is { } focus) focus.OnKey(e.Key, e.Modifiers);
+                        else KeyPressed?.Invoke(e.Key, e.Modifiers);
                         break;
                     case InputKind.Char: KeyboardFocus?.OnChar(e.Codepoint); break;
                     case InputKind.Focus:

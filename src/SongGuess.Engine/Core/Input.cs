@@ -8,6 +8,7 @@ public enum KeyCode
 {
     None, Backspace, Delete, Enter, Escape, Tab, Left, Right, Up, Down, Home, End, Space,
     A, C, V, X, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    B, D1, D2, D3,
 }
 
 [Flags]

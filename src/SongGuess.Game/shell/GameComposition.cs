@@ -55,6 +55,7 @@ public sealed class GameComposition
         var reachable = options.NetworkReachable ?? (static () => true);
         GameplayConstants.Values.NetworkReachable = options.Offline ? static () => false : reachable;
         composition.InstallManagers();
+        KeyboardShortcuts.Install(host);
         return composition;
     }
 

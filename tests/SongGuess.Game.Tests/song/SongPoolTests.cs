@@ -142,6 +142,25 @@ public sealed class SongPoolTests
     }
 
     [Fact]
+    public void Asking_every_second_whether_a_level_is_there_logs_changes_not_every_look()
+    {
+        using var rig = new PoolRig(level: 5);
+        int Lines(string start) => rig.Driver.Log.Messages().Count(m => m.StartsWith(start, StringComparison.Ordinal));
+        for (var poll = 0; poll < 10; poll++)
+        {
+            rig.Pool.HasLevelData();
+            rig.Pool.HasLevelData(5);
+        }
+        Assert.Equal(1, Lines("Cache Debug:关卡缓存数量"));
+        Assert.Equal(1, Lines("Cache Debug:关卡缓存池中没有"));
+        Assert.Equal(1, Lines("Cache Debug:关卡添加缓存ID=5"));
+
+        rig.Answer(PoolRig.Reply(5));
+        for (var poll = 0; poll < 10; poll++) rig.Pool.HasLevelData();
+        Assert.Equal(2, Lines("Cache Debug:关卡缓存数量"));
+    }
+
+    [Fact]
     public void A_second_answer_for_a_level_the_pool_holds_is_not_kept_and_loads_no_second_clip()
     {
         using var rig = new PoolRig(level: 5);

@@ -369,16 +369,29 @@ public sealed class SongPoolManager
     // A clip for a level behind the player is not worth another attempt.
     bool Wanted(Song song) => IsCurrent(song) && song.passID >= RealLevel;
 
+    // Asked every second while a level waits: the log hears of a change, not of every look.
+    int loggedCount = -1, loggedMissing = -1;
+
     public bool HasLevelData()
     {
-        Log.Info("Cache Debug:关卡缓存数量 Count =" + SongLevelQueue.Count);
+        if (SongLevelQueue.Count != loggedCount)
+        {
+            loggedCount = SongLevelQueue.Count;
+            Log.Info("Cache Debug:关卡缓存数量 Count =" + SongLevelQueue.Count);
+        }
         return SongLevelQueue.Count > 0;
     }
 
     public bool HasLevelData(int passID)
     {
-        if (SongLevelQueue.Exists(d => d.passID == passID)) return true;
+        if (SongLevelQueue.Exists(d => d.passID == passID))
+        {
+            if (loggedMissing == passID) loggedMissing = -1;
+            return true;
+        }
+        if (loggedMissing == passID && CacheId.Contains(passID)) return false;
         AddCacheId(passID);
+        loggedMissing = passID;
         Log.Info("Cache Debug:关卡缓存池中没有 passID =" + passID);
         return false;
     }
