@@ -9,7 +9,7 @@ public enum Anchor { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bo
 
 /// <summary>
 /// The window kit: fluent extensions that build a template as a tree of sentences,
-/// <c>content.Box("Title", 400, 80).Dock(Anchor.Top, y: 12).Label("提示", 44, Palette.White, bold: true)</c>.
+/// <c>content.Box("Title", 400, 80).Dock(Anchor.Top, y: 12).Label("提示", 44, Color.White, bold: true)</c>.
 /// Everything is placed once, as the template is built; nothing here runs per frame. Placement
 /// is relative to the parent, so a node must be in its parent (<see cref="Box"/> puts it there)
 /// before it is anchored or laid out.

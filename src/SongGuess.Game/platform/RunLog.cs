@@ -24,8 +24,7 @@ public static class RunLog
         // A test's scope without a log is a test set up wrong: say so rather than lose its lines.
         if (!SingletonScope.InProcessScope)
             throw new InvalidOperationException("nothing in this singleton scope carries a log: install the game's services, its host or the platform first");
-        var log = stderr.Value;
-        log.Warning("A game line was logged before the game's log was installed");
-        return log;
+        if (!stderr.IsValueCreated) stderr.Value.Warning("A game line was logged before the game's log was installed; such lines go to the console");
+        return stderr.Value;
     }
 }
