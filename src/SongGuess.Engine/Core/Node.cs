@@ -141,7 +141,8 @@ public sealed class Node
     {
         if (destroyed) return;
         bool wasActive = ActiveInHierarchy;
-        for (int i = children.Count - 1; i >= 0; i--) children[i].Destroy();
+        // A child going may take siblings with it (a closing window its mask): walk what is left.
+        for (int i = children.Count - 1; i >= 0; i = Math.Min(i - 1, children.Count - 1)) children[i].Destroy();
         for (int i = components.Count - 1; i >= 0; i--)
         {
             var c = components[i];
@@ -157,7 +158,7 @@ public sealed class Node
 
     public void DestroyChildren()
     {
-        for (int i = children.Count - 1; i >= 0; i--) children[i].Destroy();
+        for (int i = children.Count - 1; i >= 0; i = Math.Min(i - 1, children.Count - 1)) children[i].Destroy();
     }
 
     // ---- components ----

@@ -42,6 +42,8 @@ public sealed class HouseAdScreens
         var root = new Node(RootName, Design.Width, Design.Height) { Position = Design.Center };
         host.Root.Add(root);
         var fullNode = FullScreen.Build();
+        // A pop-up opened while a video plays must not cover it; the banner stays under pop-ups.
+        root.AddComponent(new UIFramework.StaysOnTop { While = () => fullNode.ActiveSelf });
         fullNode.SetActive(false);
         root.Add(fullNode);
         return new HouseAdScreens(root, fullNode.GetComponent<FullScreen>()!, source);

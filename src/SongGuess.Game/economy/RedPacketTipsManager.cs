@@ -48,7 +48,9 @@ public sealed class RedPacketTipsManager : Component
                 Current.Kept = made;
                 return made;
             }
-            root.Add(new Node(NodeName) { Position = Design.Center }).AddComponent(made);
+            var node = root.Add(new Node(NodeName) { Position = Design.Center });
+            node.AddComponent(new UIFramework.StaysOnTop());
+            node.AddComponent(made);
             return made;
         }
     }

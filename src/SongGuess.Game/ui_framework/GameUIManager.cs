@@ -161,6 +161,22 @@ public sealed class GameUIManager : MonoSingleton<GameUIManager>
     {
         var top = Node;
         while (top.Parent is { } parent && parent.Parent is not null) top = parent;
-        if (top.Parent is not null) top.SetAsLastSibling();
+        if (top.Parent is not { } root) return;
+        top.SetAsLastSibling();
+        // What must stay above every pop-up (a playing ad, the toast) goes back over it.
+        var siblings = root.Children;
+        for (int i = siblings.Count - 2; i >= 0; i--)
+            if (siblings[i].GetComponent<StaysOnTop>() is { Now: true }) siblings[i].SetAsLastSibling();
     }
+}
+
+/// <summary>Marks a top-level node that pop-ups opened later must not cover (ads, the toast).</summary>
+public sealed class StaysOnTop : Component
+{
+    /// <summary>While it holds; always when unset (the ads' root only while a full-screen ad plays).</summary>
+    public Func<bool>? While;
+
+    public bool Now => While?.Invoke() ?? true;
+
+    protected override bool WantsUpdate => false;
 }

@@ -31,7 +31,15 @@ public sealed class EconomySessionTests : IAsyncLifetime, IDisposable
             var path = ctx.Request.Path.Value!.TrimStart('/');
             Paths.Enqueue(path);
             if (answers.TryGetValue(path, out var queue) && (queue.Count > 1 ? queue.TryDequeue(out var body) : queue.TryPeek(out body)))
+            {
+                // "!500" answers with that status and no body.
+                if (body.StartsWith('!'))
+                {
+                    ctx.Response.StatusCode = int.Parse(body[1..]);
+                    return Task.CompletedTask;
+                }
                 return ctx.Response.WriteAsync(body);
+            }
             // Anything not scripted gets an empty record.
             return ctx.Response.WriteAsync("{}");
         });
@@ -104,7 +112,8 @@ public sealed class EconomySessionTests : IAsyncLifetime, IDisposable
         Assert.Equal(42, CGBase.UserId);
         Assert.Equal(1, Sent("register"));
         Assert.False(manager.isRelogin);
-        Assert.DoesNotContain(game.Driver.Log.Messages(), m => m.Contains("secret-code"));
+        // Neither the authorisation code nor the reply's open id reaches the log.
+        Assert.DoesNotContain(game.Driver.Log.Messages(), m => m.Contains("secret-code") || m.Contains("o-abc"));
     }
 
     [Fact]
@@ -162,5 +171,42 @@ public sealed class EconomySessionTests : IAsyncLifetime, IDisposable
         Assert.Equal(handlers, manager.messagesEventDic.HandlerCount(type));
         // One each for the daily tasks, the achievements and the timed slots.
         Assert.Equal(3, handlers);
+    }
+
+    [Fact]
+    public void Started_twice_the_economy_registers_once_and_one_failure_gives_one_retry()
+    {
+        Answer("register", "!500", Register(User));
+        game.Driver.ExpectError("Network Error====" + new CGRegister().GetReceiveType());
+        var manager = StartEconomy();
+        // The configuration is applied twice in a normal start: neither start registers again.
+        RedManager.Instance!.Init(GameConfigHelper.GetConfig());
+        RedPacketGlobalConfig.InitConfig(manager.redPacketListener!);
+        Until(() => manager.gcNewLogin is not null, "the login after the retry");
+        game.Driver.Advance(3);
+        Assert.Equal(2, Sent("register"));
+    }
+
+    [Fact]
+    public void A_between_level_video_pays_its_balance_before_its_notice_opens()
+    {
+        Answer("register", Register(User));
+        Answer("new/double/reward", """{"currentMoney":2.75,"redMoney":1.5}""");
+        var manager = StartEconomy();
+        Until(() => manager.gcNewLogin is not null, "the user state");
+        double? balanceAtOpen = null;
+        RewardPopups.Opened.AddEventHandler(name =>
+        {
+            if (name == nameof(Red2GetADRewardWindow)) balanceAtOpen = manager.gcNewLogin!.currentMoney;
+        });
+        TestAds.Use(game.Driver, TestAds.House());
+        manager.ShowAD(new GCGamePass { hadAdShow = 1 });
+        TestAds.Watch(game.Driver);
+        Until(() => balanceAtOpen is not null, "the reward notice");
+        Assert.Equal(2.75, balanceAtOpen);
+        Assert.Equal(2.75, CGBase.GetPlayerMoney(), 3);
+        Assert.Equal("获得奖励 +1.50元", RewardPopups.Get<Red2GetADRewardWindow>()!.Ctrl.desc.PlainText);
+        Assert.Equal(1, Sent("new/double/reward"));
+        Assert.True(Sent("ad/counting") >= 1);
     }
 }
