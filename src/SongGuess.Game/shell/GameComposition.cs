@@ -12,7 +12,7 @@ namespace SongGuess.Game.Shell;
 /// </summary>
 /// <remarks>
 /// A new manager takes what it needs in its constructor and is made once, in
-/// <see cref="InstallManagers"/>, with <see cref="Register{T}"/>; its spec entry point stays a
+/// <see cref="InstallManagers"/>, with <see cref="Register{T}"/>; its <c>X.Instance</c> entry point stays a
 /// one-line facade, <c>public static RewardManager Instance => GameComposition.Get&lt;RewardManager&gt;();</c>.
 /// </remarks>
 public sealed class GameComposition
