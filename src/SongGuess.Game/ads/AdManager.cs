@@ -266,7 +266,11 @@ public sealed class AdManager : RedPacketSingleton<AdManager>
     IEnumerator PlaceWhenSettled(Node rect, int bound, string position)
     {
         const int MaxFrames = 120;
-        for (int i = 0; i < MaxFrames && !rect.IsDestroyed && !Settled(rect); i++) yield return null;
+        for (int i = 0; i < MaxFrames; i++)
+        {
+            yield return null;
+            if (rect.IsDestroyed || Settled(rect)) break;
+        }
         if (rect.IsDestroyed || !isShowingNative || lastNativeRect != rect) yield break;
         PlaceNative(rect, bound, position);
     }
