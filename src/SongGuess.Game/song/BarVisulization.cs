@@ -63,7 +63,22 @@ public sealed class BarVisulization : SceneSingleton<BarVisulization>
         foreach (var image in Node.GetComponentsInChildren<Image>(includeInactive: true))
             if (image.Node != Node) barsSprites.Add(image);
         barsSpritesCount = barsSprites.Count;
-        StartStep(Run());
+        EnsureRunning();
+    }
+
+    StepHandle? running;
+
+    // The screen's steps stop while it is hidden (Home); coming back must start them again.
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (barsSpritesCount > 0) EnsureRunning();
+    }
+
+    void EnsureRunning()
+    {
+        if (running is { IsRunning: true }) return;
+        running = StartStep(Run());
     }
 
     IEnumerator Run()

@@ -102,6 +102,32 @@ public class BarVisulizationTests
     }
 
     [Fact]
+    public void The_bars_move_again_after_their_screen_was_hidden_and_shown_again()
+    {
+        using var scope = SingletonScope.Begin();
+        using var driver = new GameDriver();
+        var screen = driver.Root.Add(new SongGuess.Engine.Core.Node("Screen", 720, 1280));
+        screen.Add(BarVisulization.Build("Bars", 360, 900, 600, 300));
+        driver.RunFrames(1);
+        var bars = BarVisulization.Instance!;
+        var source = driver.Host.Audio.CreateSource();
+
+        // Home and back to the game, as "开始猜歌" does.
+        screen.SetActive(false);
+        driver.Advance(0.5);
+        screen.SetActive(true);
+        source.Play(ToneThenSilence(), loop: true);
+        bars.SetAudioAudioSource(source);
+        driver.Advance(0.3);
+        var first = bars.barsSprites.Select(b => b.Node.Height).ToArray();
+        driver.Advance(0.5);
+        var later = bars.barsSprites.Select(b => b.Node.Height).ToArray();
+
+        Assert.True(first.Max() >= 100, $"tallest bar {first.Max()} during the tone");
+        Assert.NotEqual(first, later);
+    }
+
+    [Fact]
     public void Random_mode_draws_within_the_envelope_without_a_source()
     {
         using var scope = SingletonScope.Begin();

@@ -57,15 +57,17 @@ public sealed class GameWindowTests : IDisposable
         Assert.Equal(Vector2.One, window.WindowContent.Scale);
     }
 
-    [Fact]
-    public void The_win_window_and_the_letter_appear_and_go_at_once()
+    [Theory]
+    [InlineData(WindowType.GameWinWindow)]
+    [InlineData(WindowType.EndWindow)]
+    public void The_win_window_and_the_letter_appear_and_go_at_once(WindowType type)
     {
-        Windows.ShowWindow(WindowType.EndWindow);
-        var letter = Windows.windows[WindowType.EndWindow];
-        Assert.Equal(1f, letter.canvasGroup.Alpha);
-        Assert.Equal(Vector2.One, letter.WindowContent.Scale);
-        Windows.HideWindow(WindowType.EndWindow);
-        Assert.False(letter.Node.ActiveSelf);
+        Windows.ShowWindow(type, type == WindowType.GameWinWindow ? new GameWinWindowData { songName = "吻别" } : null);
+        var window = Windows.windows[type];
+        Assert.Equal(1f, window.canvasGroup.Alpha);
+        Assert.Equal(Vector2.One, window.WindowContent.Scale);
+        Windows.HideWindow(type);
+        Assert.False(window.Node.ActiveSelf);
     }
 
     [Fact]

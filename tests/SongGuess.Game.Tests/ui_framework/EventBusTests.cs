@@ -49,11 +49,11 @@ public sealed class EventBusTests : IDisposable
         money.BroadCastEvent();
         Assert.Equal(2, calls);
 
+        // One removal only: a removal that took out just the last copy would leave one call here.
         money.RemoveEventHandler(handler);
-        money.RemoveEventHandler(handler);
+        Assert.Equal(0, money.HandlerCount);
         money.BroadCastEvent();
         Assert.Equal(2, calls);
-        Assert.Equal(0, money.HandlerCount);
     }
 
     [Fact]
