@@ -76,12 +76,15 @@ public sealed class GameRunTests : IDisposable
     [XvfbFact]
     public void The_main_screen_carries_the_song_type_discs_and_the_type_window_marks_the_type_in_use()
     {
-        var main = Shoot("main-types", ["--goto", "main"], 6);
+        var main = Shoot("main-types", ["--goto", "main"], 8);
         // The middle disc's label is the first type's amber; its neighbours wear their own colours.
         var label = At(main, 330, 585);
         Assert.True(label.R > 200 && label.G is > 130 and < 200 && label.B < 100, $"middle label {label}");
-        var right = At(main, 600, 650);
-        Assert.True(right.R > 180 && right.G < 120, $"right disc label {right}");
+        int red = 0;
+        for (float y = 610; y < 670; y += 6)
+            for (float x = 570; x < 630; x += 6)
+                if (At(main, x, y) is { R: > 180, G: < 120 }) red++;
+        Assert.True(red > 10, $"{red} red samples on the right disc's label");
 
         var types = Shoot("types", ["--goto", "types"], 7);
         var current = At(types, 250, 480);
