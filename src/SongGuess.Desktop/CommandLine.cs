@@ -32,7 +32,7 @@ public sealed record CommandLine
     public string? Goto { get; init; }
 
     public static readonly string[] GotoScreens = ["launcher", "policy", "main", "level", "hint", "countdown", "win", "fail", "tips", "settings", "rank", "firstreward", "cash", "types", "marquee",
-        "envelope", "envelopeopen", "envelope-abroad", "envelopeopen-abroad", "ad"];
+        "envelope", "envelopeopen", "envelope-abroad", "envelopeopen-abroad", "ad", "wallet", "withdraw", "cashrecord"];
 
     /// <summary>A demonstration scene in place of the game (one of <see cref="Scenes"/>), or null for the game.</summary>
     public string? Scene { get; init; }
@@ -60,8 +60,9 @@ public sealed record CommandLine
                                   firstreward, cash, types (the song-type window), marquee (the main screen's
                                   withdrawal ticker with coin bursts flying into its cash bar), envelope,
                                   envelopeopen (the first generation's closed and opened red packet; add
-                                  "-abroad" for abroad mode) or ad (a rewarded video of the house ad source
-                                  during a level)
+                                  "-abroad" for abroad mode), ad (a rewarded video of the house ad source
+                                  during a level), wallet, withdraw or cashrecord (the wallet pages a
+                                  player reaches from the cash bar after a first win)
           --scene NAME            a demonstration scene instead of the game: gallery, plugins,
                                   wechat, or the settlement screens win, fail, buylives,
                                   buyprops, letter, bars (spectrum under a clip), ad (a rewarded

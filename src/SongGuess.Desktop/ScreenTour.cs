@@ -58,6 +58,11 @@ public sealed class ScreenTour : Component
             if (PictureScene.Instance!.Node.FindDeep("BuyBoosterButton") is { } hint) Press(hint);
             yield break;
         }
+        if (Screen is "wallet" or "withdraw" or "cashrecord")
+        {
+            foreach (var step in WalletTour()) yield return step;
+            yield break;
+        }
         if (Screen is "firstreward" or "cash")
         {
             // A right answer in release mode: the first level's reward, then for "cash" a second level's.
@@ -179,6 +184,47 @@ public sealed class ScreenTour : Component
         if (!Screen.StartsWith("envelopeopen", StringComparison.Ordinal)) yield break;
         yield return Wait.Seconds(0.8f);
         Press(envelope.waitOpenClickButton.Node);
+    }
+
+    // A first win in release mode, home, the cash bar, and on through the wallet's buttons.
+    IEnumerable<object?> WalletTour()
+    {
+        var tick = Wait.Seconds(0.1f);
+        while (!GameplayConstants.Release) yield return tick;
+        while (Game.Song.SongManager.Instance is not { } playing || !playing.audio.IsPlaying || !playing.TakesPicks) yield return tick;
+        yield return Wait.Seconds(0.5f);
+        if (Rewards.Get<Game.Economy.Red2GoalTipWindow>() is { } goal)
+        {
+            Press(goal.Ctrl.closeBtn.Node);
+            yield return Wait.Seconds(0.6f);
+        }
+        var level = Game.Song.SongManager.Instance!;
+        Press(level.items[level.curAnswer].click.Node);
+        while (Rewards.Get<Game.Economy.Red2FirstRewardWindow>() is not { } first) yield return tick;
+        yield return Wait.Seconds(0.5f);
+        Press(Rewards.Get<Game.Economy.Red2FirstRewardWindow>()!.Ctrl.confirmBtn.Node);
+        yield return Wait.Seconds(0.6f);
+        Press(PictureScene.Instance!.Home.Node);
+        yield return Wait.Seconds(0.6f);
+        if (MainScene.Instance?.CashBar is { } bar) Press(bar);
+        while (Rewards.Get<Game.Economy.Red2WalletWindow>() is not { } wallet)
+        {
+            if (Rewards.Get<Game.Economy.Red2WithdrawWindow>() is not null) break;
+            yield return tick;
+        }
+        if (Screen == "wallet") yield break;
+        yield return Wait.Seconds(0.4f);
+        if (Rewards.Get<Game.Economy.Red2WalletWindow>() is { } open) Press(open.Ctrl.cashBtn.Node);
+        while (Rewards.Get<Game.Economy.Red2WithdrawWindow>() is null) yield return tick;
+        yield return Wait.Seconds(0.4f);
+        var withdraw = Rewards.Get<Game.Economy.Red2WithdrawWindow>()!;
+        if (Screen == "withdraw")
+        {
+            // The first tier chosen, as a player looks at what it asks for.
+            if (withdraw.items.Count > 0) Press(withdraw.items[0].clickBtn.Node);
+            yield break;
+        }
+        Press(withdraw.Ctrl.cashRecordBtn.Node);
     }
 
     void Press(Node node)

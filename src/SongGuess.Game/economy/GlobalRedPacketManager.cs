@@ -84,6 +84,9 @@ public sealed class GlobalRedPacketManager : Component
 
     Action<CountData>? refreshCount;
 
+    /// <summary>A reward request that failed at the network level, after the toast (a window waiting on it lets the player try again).</summary>
+    public event Action<CGBase>? RequestFailed;
+
     public GlobalRedPacketManager(RedPacketMessageClient<CGBase> client, TimeProvider? clock = null, Logger? log = null)
     {
         this.client = client ?? throw new ArgumentNullException(nameof(client));
@@ -185,6 +188,8 @@ public sealed class GlobalRedPacketManager : Component
     public void OnRequestFailed(CGBase failed)
     {
         RedPacketTipsManager.Instance.ShowTips(NetworkFailTip);
+        try { RequestFailed?.Invoke(failed); }
+        catch (Exception e) { log.Error("A failed-request handler failed: " + e); }
         if (!failed.isLoginMsg) return;
         StartStep(Resend(failed));
     }
@@ -325,6 +330,27 @@ public sealed class GlobalRedPacketManager : Component
     /// <summary>Binds the player's WeChat account with the authorisation code the plug-in handed over.</summary>
     public void BindWechat(string code) =>
         new CGBindWechat { code = code ?? "" }.SendMessage().AddMessageEvent(ReceiveBindWechat);
+
+    public const string BindFailTips = "微信绑定失败";
+
+    /// <summary>
+    /// The WeChat login's answer: an authorisation code binds the account; a refusal, a cancel or
+    /// an empty answer sends nothing and says the binding failed. The code itself is never logged.
+    /// </summary>
+    public void LoginCallback(string? result)
+    {
+        if (string.IsNullOrWhiteSpace(result) || result is WeChatLoginResults.Denied or WeChatLoginResults.Cancelled)
+        {
+            log.Info("微信登录," + (result ?? ""));
+            RewardPopups.ShowTips(BindFailTips);
+            DataTracking("WechatLogin Fail", null);
+            return;
+        }
+        RewardPopups.Close<Red2BindWXWindow>();
+        log.Info("微信登录,用户已授权");
+        BindWechat(result);
+        DataTracking("WechatLogin Success", null);
+    }
 
     public void ReceiveBindWechat(GCBase gcBase)
     {
@@ -648,7 +674,7 @@ public sealed class GlobalRedPacketManager : Component
         var balance = gcNewLogin?.GetCurrentMoney() ?? "0.00";
         RewardPopups.Open<Red2FirstRewardWindow>(new Red2TipsWindowParameterBase(
             "恭喜你获得新手提现机会\n\n当前余额<color=#E9FC44>" + balance + "</color>", "立即提现",
-            static () => CashWindows.Open("Red2WithdrawWindow")));
+            static () => RewardPopups.Open<Red2WithdrawWindow>()));
     }
 
     public void ShowHaveExchangeCashTipsWindow()

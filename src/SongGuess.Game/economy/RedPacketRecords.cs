@@ -287,9 +287,33 @@ public sealed class GCNewLogin : GCBase
 
     public string GetCurrentMoney() => currentMoney.ToString("F2", CultureInfo.InvariantCulture);
 
-    /// <summary>The server keeps the cashed ids as text; a tier counts as cashed when its id appears in it.</summary>
-    public bool checkCashIdList(int id) =>
-        !string.IsNullOrEmpty(cashedIdList) && cashedIdList.Contains(id.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    /// <summary>
+    /// The server keeps the cashed ids as text ("1,12", or a JSON array); a tier counts as cashed
+    /// when its whole id is one of the numbers in it, so tier 12 cashed leaves tiers 1 and 2 open.
+    /// </summary>
+    public bool checkCashIdList(int id) => ContainsWholeNumber(cashedIdList, id);
+
+    internal static bool ContainsWholeNumber(string? text, int id)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        long value = 0;
+        bool inNumber = false;
+        for (int i = 0; i <= text.Length; i++)
+        {
+            char c = i < text.Length ? text[i] : ',';
+            if (c is >= '0' and <= '9')
+            {
+                // A run too long for an id cannot be one; it only has to stop matching.
+                value = value > int.MaxValue ? value : value * 10 + (c - '0');
+                inNumber = true;
+                continue;
+            }
+            if (inNumber && value == id) return true;
+            inNumber = false;
+            value = 0;
+        }
+        return false;
+    }
 
     [JsonIgnore] public CountdownTimeRed[] CountdownTimeRedList => JsonInText.ReadList<CountdownTimeRed>(countdownTimeRedList);
 
@@ -568,7 +592,15 @@ public sealed class TimeDownTemplate { public double bonusNum; public int countT
 public sealed class MomentSignTemplate { public double bonusNum; public int id; public int moment; }
 public sealed class CashChance { public long startTime; public int surplusTime; public double count; }
 public sealed class CountdownTimeRed { public long startTime; public int surplusTime; public int id; }
-public sealed class MoneyRecordEntity { public double param; public double balance; public int recordType; public long createTime; }
+public sealed class MoneyRecordEntity
+{
+    public double param;
+    public double balance;
+    public int recordType;
+    public long createTime;
+
+    public static string GetRecordDesc(int recordType) => MoneyRecordNames.GetRecordDesc(recordType);
+}
 public sealed class CashRecord { public string cashID = ""; public string cashDate = ""; public int cashNum; }
 
 /// <summary>Records the server nests as JSON text inside a text member.</summary>

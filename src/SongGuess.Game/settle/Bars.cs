@@ -166,7 +166,10 @@ public sealed class CashBar : Component
         ShowHead();
         ShowMoney();
         CashBtn.OnClick.AddListener(static () =>
-            CashWindows.Open(GameConfigHelper.GetConfig().isOpenWallet ? "Red2WalletWindow" : "Red2WithdrawWindow"));
+        {
+            if (GameConfigHelper.GetConfig().isOpenWallet) RewardPopups.Open<Red2WalletWindow>();
+            else RewardPopups.Open<Red2WithdrawWindow>();
+        });
     }
 
     void SubscribeMain()

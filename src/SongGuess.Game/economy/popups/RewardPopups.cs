@@ -27,6 +27,14 @@ public static class RewardPopups
 
     public static bool Close<T>() where T : WindowBase => GameUIManager.IsInstantiated() && GameUIManager.Instance.CloseUI<T>();
 
+    /// <summary>A notice showing only its text; one already up gives way to it.</summary>
+    public static void ShowTips(string text)
+    {
+        if (!GameUIManager.IsInstantiated()) return;
+        Close<Red2TipsWindow>();
+        Open<Red2TipsWindow>(new Red2TipsWindowParameterBase(text, "", null));
+    }
+
     public static T? Get<T>() where T : WindowBase => GameUIManager.IsInstantiated() ? GameUIManager.Instance.GetUI<T>() : null;
 
     /// <summary>

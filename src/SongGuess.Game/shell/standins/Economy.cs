@@ -8,9 +8,3 @@ public static class AutoWindowStandIn
     public static void ShowAutoWindow() => StandInLog.Called("open Red2AutoWindow");
     public static void HideAutoWindow() => StandInLog.Called("close Red2AutoWindow");
 }
-
-/// <summary>Incomplete stand-in for opening the wallet and withdrawal screens: it only logs.</summary>
-public static class CashWindows
-{
-    public static void Open(string windowName) => StandInLog.Called("open " + windowName);
-}
