@@ -59,11 +59,15 @@ public sealed class EconomyPartsTests : IDisposable
 
     [Theory]
     [InlineData("", 1, false)]
-    [InlineData("12", 1, true)]
-    [InlineData("12", 2, true)]
+    [InlineData("12", 1, false)]
+    [InlineData("12", 2, false)]
     [InlineData("12", 12, true)]
-    [InlineData("12", 3, false)]
-    public void A_tier_counts_as_cashed_when_its_id_appears_in_the_text(string cashed, int id, bool expected) =>
+    [InlineData("1,12", 1, true)]
+    [InlineData("1,12", 2, false)]
+    [InlineData("[2, 3]", 3, true)]
+    [InlineData("[2, 3]", 23, false)]
+    [InlineData("99999999999,4", 4, true)]
+    public void A_tier_counts_as_cashed_only_when_its_whole_id_is_in_the_list(string cashed, int id, bool expected) =>
         Assert.Equal(expected, new GCNewLogin { cashedIdList = cashed }.checkCashIdList(id));
 
     [Fact]

@@ -66,6 +66,8 @@ public sealed class WindowContractTests
 
         foreach (var path in ButtonPaths(window.mPanelRoot!))
         {
+            // A press may open another window over this one (a page, a notice): it goes first.
+            CloseAllBut(game, type);
             if (OpenWindow(type) is not { IsClosing: false }) Open(game, type);
             PressIfShown(game, path);
         }
@@ -84,6 +86,14 @@ public sealed class WindowContractTests
     {
         game.Windows.ShowWindow(type, DataFor(type));
         return game.UntilShown(type);
+    }
+
+    static void CloseAllBut(TestGame game, Type type)
+    {
+        var close = typeof(GameUIManager).GetMethod(nameof(GameUIManager.CloseUI))!;
+        foreach (var other in GameUIManager.Instance.OpenWindows.Where(w => w.GetType() != type).ToArray())
+            close.MakeGenericMethod(other.GetType()).Invoke(GameUIManager.Instance, null);
+        game.Driver.UntilIdle();
     }
 
     static WindowBase? OpenWindow(Type type) =>

@@ -28,8 +28,15 @@ public sealed class Red2BindWXWindow : WindowBase<Red2BindWXWindowCtrl>
             else RewardPopups.ShowTips(InstallTips);
         });
         c.closeBtn.OnClick.AddListener(static () => GameUIManager.Instance.CloseUI<Red2BindWXWindow>());
-        c.yinsiBtn.OnClick.AddListener(static () => GamePlugin.openWebView(RedPacketGlobalConfig.yinsizhenceUrl, "隐私政策"));
-        c.xieyiBtn.OnClick.AddListener(static () => GamePlugin.openWebView(RedPacketGlobalConfig.yonghuxieyiUrl, "用户协议"));
+        c.yinsiBtn.OnClick.AddListener(static () => OpenPage(RedPacketGlobalConfig.yinsizhenceUrl, "隐私政策"));
+        c.xieyiBtn.OnClick.AddListener(static () => OpenPage(RedPacketGlobalConfig.yonghuxieyiUrl, "用户协议"));
+    }
+
+    /// <summary>The page in the system browser, through the plug-in layer that checks it is a web page.</summary>
+    static void OpenPage(string url, string title)
+    {
+        if (PlatformServices.IsInstantiated()) GamePlugin.openWebView(url, title);
+        else RunLog.TryCurrent?.Warning("No plug-in layer to open " + title);
     }
 
     [Template(nameof(Red2BindWXWindow))]
