@@ -138,4 +138,19 @@ public sealed class MarqueeAndCoinTests
         // Coins are pooled: four bursts never needed more than one burst's worth.
         Assert.InRange(coins.golds.Count, GoldMoveManager.MinCoins, GoldMoveManager.MaxCoins);
     }
+
+    [Fact]
+    public void Closing_a_level_reward_sends_a_burst_to_the_game_screens_cash_bar()
+    {
+        using var game = new TestGame();
+        game.PlayFirstLevel();
+        int landed = 0;
+        GoldMoveManager.Instance!.CoinArrived += _ => landed++;
+        var listener = new SongGuess.Game.Economy.RedManagerListener();
+        listener.OnGamePassOpen();
+        listener.OnGamePassClick();
+        game.Driver.Advance(2.5);
+        Assert.InRange(landed, GoldMoveManager.MinCoins, GoldMoveManager.MaxCoins);
+        Assert.Same(game.GameScreen.CashBar, GoldMoveManager.Instance.endPos);
+    }
 }
