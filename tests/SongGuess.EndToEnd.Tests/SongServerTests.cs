@@ -48,6 +48,9 @@ public sealed class SongServerTests : IAsyncLifetime
         var downloads = ClipSources.Current.Entries.Where(e => e.Source == ClipSources.Download).Select(e => e.Clip).ToList();
         Assert.Equal(downloads.Distinct().Count(), downloads.Count);
         Assert.DoesNotContain(ClipSources.Current.Entries, e => e.Source == ClipSources.BuiltIn);
+        // No level was opened before its titles and clip were there.
+        Assert.DoesNotContain(SongManager.SongErrorLog, game.Driver.Log.Messages());
+        Assert.DoesNotContain(SongManager.LevelDataErrorLog, game.Driver.Log.Messages());
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using SongGuess.Game.Config;
 using SongGuess.Engine.Storage;
 using SongGuess.Game.GameNet;
 using SongGuess.Game.Platform;
@@ -125,6 +126,22 @@ public sealed class StartupTests
         Assert.False(GameplayConstants.NetWorkCheck());
         Assert.True(game.GameScreen.Node.ActiveInHierarchy);
         Assert.True(game.Driver.Log.Contains("Loading screen hands over to the first level"));
+    }
+
+    [Fact]
+    public void Each_configuration_apply_hides_the_configuration_phase_of_the_loading_screen()
+    {
+        using var game = new TestGame(options: new GameOptions { Offline = true });
+        game.PassLauncher();
+        var loading = LoadManager.Instance!;
+        // The packaged document's apply.
+        game.Driver.RunUntil(() => GameplayConstants.isConfigLoad, 2, "the configuration phase finishing");
+        Assert.True(loading.IsShowing);
+
+        // The server's document, applied later while the screen still shows.
+        GameplayConstants.isConfigLoad = false;
+        GameConfigManager.Instance.OnThirdCofigLoad(GameConfigHelper.GetConfig());
+        Assert.True(GameplayConstants.isConfigLoad);
     }
 
     [Fact]
