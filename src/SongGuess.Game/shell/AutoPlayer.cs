@@ -81,17 +81,24 @@ public sealed class AutoPlayer : Component
         if (Levels == 0) Finish(null);
         while (!Finished)
         {
-            Watch();
-            Step();
+            var screens = Screens.Now;
+            Watch(screens.Windows);
+            Step(screens);
             sinceProgress += TickSeconds;
             sinceRetryPress += TickSeconds;
             if (!Finished && sinceProgress > StuckSeconds && sinceProgressReal.Elapsed.TotalSeconds > StuckRealSeconds)
-                Finish($"nothing happened for {StuckSeconds:0} s: {Situation()}");
+                Finish($"nothing happened for {StuckSeconds:0} s: {Situation(Screens.Now)}");
             yield return tick;
         }
     }
 
-    void Watch()
+    /// <summary>The screens of the main scene, looked up once a tick: they come and go with the scene.</summary>
+    readonly record struct Screens(UIManager? Windows, MainScene? Home, PictureScene? Game, LoadManager? Loading, SongManager? Songs)
+    {
+        public static Screens Now => new(UIManager.Instance, MainScene.Instance, PictureScene.Instance, LoadManager.Instance, SongManager.Instance);
+    }
+
+    void Watch(UIManager? manager)
     {
         if (!watchingRewards)
         {
@@ -100,7 +107,6 @@ public sealed class AutoPlayer : Component
             GCNewLogin.currMoneyChange.AddEventHandler(OnBalance);
             GlobalRedPacketManager.GamePassCountChangeEvent.AddEventHandler(OnLevelReward);
         }
-        var manager = UIManager.Instance;
         if (manager is null || manager == watched) return;
         if (watched is not null) watched.WindowShown -= OnWindow;
         watched = manager;
@@ -153,7 +159,7 @@ public sealed class AutoPlayer : Component
         sinceProgressReal.Restart();
     }
 
-    void Step()
+    void Step(Screens screens)
     {
         var root = Host!.Root;
         // An ad on screen: a rewarded video is watched to its end for its reward, an
@@ -173,7 +179,7 @@ public sealed class AutoPlayer : Component
             return;
         }
         // The main screen's own consent: tick it and go in, as a player who agrees does.
-        if (MainScene.Instance?.Node.Find(StartWindow.NodeName)?.GetComponent<StartWindow>() is { Node.ActiveInHierarchy: true } consent)
+        if (screens.Home?.Node.Find(StartWindow.NodeName)?.GetComponent<StartWindow>() is { Node.ActiveInHierarchy: true } consent)
         {
             Press(consent.Accept.IsOn ? consent.EnterGameBtn.Node : consent.Accept.Node);
             return;
@@ -188,7 +194,7 @@ public sealed class AutoPlayer : Component
             Make(MoveFor(reward, panel, NoticeWayOut.MoveIn));
             return;
         }
-        if (UIManager.Instance is { } windows && TopWindow(windows) is { } window)
+        if (screens.Windows is { } windows && TopWindow(windows) is { } window)
         {
             Make(MoveFor(window, window.Node, CloseOrOnlyButton));
             return;
@@ -209,13 +215,13 @@ public sealed class AutoPlayer : Component
             }
             waitingForLife = false;
         }
-        if (PictureScene.Instance is { Node.ActiveInHierarchy: true })
+        if (screens.Game is { Node.ActiveInHierarchy: true })
         {
-            Answer();
+            Answer(screens.Songs);
             return;
         }
-        if (MainScene.Instance is { } main && main.Node.ActiveInHierarchy && main.CanvasGroup.Alpha > 0.5f
-            && LoadManager.Instance is not { IsShowing: true } && main.startFillGame.Interactable)
+        if (screens.Home is { } main && main.Node.ActiveInHierarchy && main.CanvasGroup.Alpha > 0.5f
+            && screens.Loading is not { IsShowing: true } && main.startFillGame.Interactable)
             Press(main.startFillGame.Node);
     }
 
@@ -317,24 +323,23 @@ public sealed class AutoPlayer : Component
     }
 
     /// <summary>What is on screen, for the reason of a stop.</summary>
-    string Situation()
+    string Situation(Screens screens)
     {
         if (blockedPress is not null) return blockedPress;
-        if (UIManager.Instance is { } windows && TopWindow(windows) is { } window)
+        if (screens.Windows is { } windows && TopWindow(windows) is { } window)
             return window is TipsWindow tips ? $"the tips window \"{tips.Content.PlainText}\" stayed open" : $"the {window.Type} stayed open";
-        if (PictureScene.Instance is { Node.ActiveInHierarchy: true } && SongManager.Instance is { } songs)
+        if (screens.Game is { Node.ActiveInHierarchy: true } && screens.Songs is { } songs)
         {
             if (songs.items.Length > 0 && songs.items[0].id < 0) return $"level {songs.curLevel} has no titles";
             if (!songs.audio.IsPlaying && songs.TakesPicks) return $"the clip of level {songs.curLevel} never played";
             return $"level {songs.curLevel} is on screen";
         }
-        if (LoadManager.Instance is { IsShowing: true }) return "the loading screen stayed up";
+        if (screens.Loading is { IsShowing: true }) return "the loading screen stayed up";
         return "the main screen offers nothing to press";
     }
 
-    void Answer()
+    void Answer(SongManager? songs)
     {
-        var songs = SongManager.Instance;
         if (songs is null || !songs.TakesPicks || songs.isSettlement || songs.curIndex != -1) return;
         // Listen first, as a player does: the pick comes once the clip plays.
         if (!songs.audio.IsPlaying || songs.curLevel == pickedLevel && songs.curIndex != -1) return;
