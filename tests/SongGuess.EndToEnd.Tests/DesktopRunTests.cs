@@ -29,6 +29,30 @@ public sealed class DesktopRunTests : IDisposable
     }
 
     [Fact]
+    public void Twenty_unattended_levels_watch_revival_and_doubling_videos_and_interstitials_between_levels_each_counted_once()
+    {
+        var summary = Run("--headless", "--autoplay", "20", "--accuracy", "0.5", "--seed", "3", "--data-dir", data);
+
+        Assert.Equal(20, summary.GetProperty("levelsPlayed").GetInt32());
+        var kinds = summary.GetProperty("adKinds");
+        var reward = Counts(kinds.GetProperty("reward"));
+        var interstitial = Counts(kinds.GetProperty("interstitial"));
+        Assert.True(reward.GetValueOrDefault("BackToLife") > 0, "no revival video: " + kinds);
+        Assert.Contains(reward.Keys, k => k.StartsWith("DoubleReward", StringComparison.Ordinal));
+        Assert.True(interstitial.GetValueOrDefault("OverLevel") > 0, "no between-level interstitial: " + kinds);
+
+        // Each ad put on screen once by the house source, counted once, and closed once.
+        var ads = Counts(summary.GetProperty("ads"));
+        foreach (var (place, n) in ads) Assert.Equal(n, reward.GetValueOrDefault(place) + interstitial.GetValueOrDefault(place));
+        var log = Directory.GetFiles(Path.Combine(data, "logs")).SelectMany(File.ReadLines).ToList();
+        Assert.Equal(ads.Values.Sum(), log.Count(l => l.Contains("show house reward ad at ") || l.Contains("show house interstitial ad at ")));
+        Assert.Equal(ads.Values.Sum(), log.Count(l => l.Contains("] house ad closed at ")));
+    }
+
+    static Dictionary<string, int> Counts(JsonElement byPlace) =>
+        byPlace.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32());
+
+    [Fact]
     public async Task Pointed_at_external_servers_the_game_starts_none_of_its_own()
     {
         await using var server = await ServerRig.StartAsync();
