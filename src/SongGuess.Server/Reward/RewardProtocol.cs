@@ -159,7 +159,7 @@ internal sealed partial class RewardProtocol
     async Task AdminPlayer(HttpContext ctx)
     {
         if (ctx.Connection.RemoteIpAddress is not { } remote || !IPAddress.IsLoopback(remote))
-            throw ApiError.Forbidden("the operator's view answers on loopback only");
+            throw ApiError.Forbidden("the operator view answers on loopback only");
         if (!long.TryParse(ctx.Request.RouteValues["id"]?.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var id))
             throw ApiError.BadRequest("the player id must be a whole number");
         var buffer = new System.Buffers.ArrayBufferWriter<byte>();

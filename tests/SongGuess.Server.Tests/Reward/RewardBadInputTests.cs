@@ -114,3 +114,33 @@ public sealed class RewardBadInputTests(RewardServerFixture f) : IClassFixture<R
         return (victim, attacker);
     }
 }
+
+/// <summary>The operator's view reached from another machine's side: refused.</summary>
+public sealed class AdminViewAccessTests : ServerFolder
+{
+    public AdminViewAccessTests() : base("songguess-admin-") { }
+
+    [Fact]
+    public async Task The_operators_view_refuses_callers_that_are_not_on_loopback()
+    {
+        var address = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+            .Select(a => a.Address)
+            .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !IPAddress.IsLoopback(a));
+        if (address is null) return; // a machine with loopback only has no other side to ask from
+
+        var options = ServerOptions(Path.Combine(Root, "data"));
+        options.Urls = $"http://{address}:0";
+        await using var server = await LocalServer.StartAsync(options);
+        using var http = new HttpClient();
+        var login = new StringContent(JsonSerializer.Serialize(RewardClient.LoginBody("far-away")));
+        login.Headers.Add("deviceudid", "far-away");
+        using (var registered = await http.PostAsync(server.BaseUrl + "/register", login))
+            Assert.Equal(HttpStatusCode.OK, registered.StatusCode);
+
+        using var reply = await http.GetAsync(server.BaseUrl + "/admin/players/1");
+        Assert.Equal(HttpStatusCode.Forbidden, reply.StatusCode);
+        Assert.Contains("loopback", await reply.Content.ReadAsStringAsync());
+    }
+}
