@@ -491,6 +491,8 @@ public sealed class SongManager : SceneSingleton<SongManager>
         if (judged || audioState == 1) yield break;
         if (audio.IsPaused) audio.UnPause();
         else if (audio.Clip is not null && !audio.IsPlaying) audio.Play();
+        // The home tune had the bars while the player was on the main screen.
+        BarVisulization.Instance?.SetAudioAudioSource(audio);
     }
 
     Tween TurnNeedle(Vector3 to)

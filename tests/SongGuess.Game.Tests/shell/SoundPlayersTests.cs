@@ -95,6 +95,12 @@ public sealed class SoundPlayersTests
         game.GoHome();
         Assert.True(Audible(Music));
         Assert.False(game.Songs.audio.IsPlaying);
+
+        // Back into the level: the tune stops again and the bars follow the level clip, not the silent tune.
+        game.Driver.Click(game.MainScreen.startFillGame.Node);
+        game.WaitForLevelPlaying();
+        Assert.False(Music.IsPlaying);
+        Assert.Same(game.Songs.audio, Game.Song.BarVisulization.Instance!.AudioSource);
     }
 
     [Fact]
