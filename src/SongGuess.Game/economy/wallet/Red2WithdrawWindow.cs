@@ -332,12 +332,12 @@ public sealed class Red2WithdrawWindow : WindowBase<Red2WithdrawWindowCtrl>
             ShowTips(chosen.cashTips);
             return;
         }
-        if (Manager is not { } manager) return;
+        if (Manager is null) return;
         var request = new CGWechatCash { cashId = chosen.newCash1Template?.id ?? chosen.id };
         pendingCash = request;
         Ctrl.getCashBtn.Interactable = false;
         onCashReply ??= ReceiveCash;
-        manager.RemoveMessageEvent(request.GetReceiveType());
+        // Replaces earlier handlers of the reply.
         request.SendMessage().AddMessageEvent(onCashReply);
     }
 

@@ -1,0 +1,133 @@
+using System.Numerics;
+using SongGuess.Engine.Core;
+using SongGuess.Engine.UI;
+using SongGuess.Game.Economy;
+using SongGuess.TestSupport;
+
+namespace SongGuess.Game.Tests.Economy;
+
+/// <summary>The recycling list over a scroll view: what it renders, where, and that items go round instead of piling up.</summary>
+public sealed class PooledListTests : IDisposable
+{
+    const string Row = "test/PooledRow";
+    readonly TestGame game = new();
+
+    sealed class TestRow : Component, IListItem
+    {
+        public int Draws;
+        public ListData? listData { get; set; }
+        public bool isInPool { get; set; }
+        public Node GetItemObj() => Node;
+        public void BlindUI() => Draws++;
+    }
+
+    static PooledListTests() => Templates.Register(Row, static () =>
+    {
+        var n = new Node("Row", 600, 100);
+        n.AddComponent(new TestRow());
+        return n;
+    });
+
+    public void Dispose() => game.Dispose();
+
+    (SameItemListManager list, ScrollView view) List(float viewHeight, int entries, float length)
+    {
+        var node = game.Host.Root.Add(new Node("View", 600, viewHeight) { Position = new Vector2(360, 640) });
+        var view = node.AddComponent(new ScrollView());
+        var list = new SameItemListManager();
+        list.InitData(view, false);
+        for (int i = 0; i < entries; i++) list.AddListItem(new ListData(Row, length, 600));
+        list.InitList();
+        return (list, view);
+    }
+
+    static int[] Shown(SameItemListManager list) => list.listItems.Select(i => i.listData!.index).Order().ToArray();
+
+    static float TopOf(IListItem item) => item.GetItemObj().Position.Y - item.GetItemObj().Pivot.Y * item.GetItemObj().Height;
+
+    [Fact]
+    public void A_list_renders_the_viewport_and_one_more_row_and_moves_on_only_when_the_first_row_changes()
+    {
+        var (list, view) = List(1000, 20, 170);
+        Assert.Equal(Enumerable.Range(0, 8), Shown(list));
+        Assert.All(list.listItems, i => Assert.Equal(170 * i.listData!.index, TopOf(i)));
+        Assert.Equal(170 * 20, view.Content.Height);
+        var first = list.listItems.Single(i => i.listData!.index == 0);
+        int draws = list.listItems.Sum(i => ((TestRow)i).Draws);
+
+        // Within row 0 nothing is drawn again.
+        view.Offset = new Vector2(0, 169);
+        Assert.Equal(0, list.currFirstItemIndex);
+        Assert.Equal(draws, list.listItems.Sum(i => ((TestRow)i).Draws));
+
+        view.Offset = new Vector2(0, 200);
+        Assert.Equal(1, list.currFirstItemIndex);
+        Assert.Equal(170, list.currListOffset);
+        Assert.Equal(Enumerable.Range(1, 8), Shown(list));
+        var next = list.listItems.Single(i => i.listData!.index == 8);
+        Assert.Equal(170 * 8, TopOf(next));
+        Assert.Equal("8", next.GetItemObj().Name);
+        // Entry 0's item went back to the pool and came out again for the new entry.
+        Assert.Same(first, next);
+        Assert.False(next.isInPool);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(25)]
+    [InlineData(19)]
+    public void A_jump_past_either_end_leads_with_the_last_entry(int index)
+    {
+        var (list, view) = List(100, 20, 120);
+        list.JumpOneColumn(index);
+        Assert.Equal(2280, view.Offset.Y);
+        Assert.Equal(19, list.currFirstItemIndex);
+        Assert.Equal([19], Shown(list));
+    }
+
+    [Fact]
+    public void A_short_list_renders_every_entry()
+    {
+        var (list, _) = List(1000, 3, 170);
+        Assert.Equal([0, 1, 2], Shown(list));
+    }
+
+    [Fact]
+    public void The_pool_hands_out_the_item_parked_last_for_the_same_template()
+    {
+        var pool = ListPool.Instance;
+        var a = pool.GetItemByType(Row);
+        var b = pool.GetItemByType(Row);
+        a.listData = b.listData = new ListData(Row, 10);
+        pool.RecycleItem(a);
+        pool.RecycleItem(b);
+        Assert.Same(b, pool.GetItemByType(Row));
+        Assert.Same(a, pool.GetItemByType(Row));
+        Assert.True(a.GetItemObj().ActiveSelf);
+        Assert.Equal(2, pool.listPool.Count);
+    }
+
+    [Fact]
+    public void Scrolling_a_long_list_up_and_down_reuses_the_same_few_items()
+    {
+        var (list, view) = List(1000, 1000, 170);
+        var pool = ListPool.Instance;
+        int made = pool.listPool.Count;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            for (float y = 0; y <= view.MaxOffset.Y; y += 37) view.Offset = new Vector2(0, y);
+            for (float y = view.MaxOffset.Y; y >= 0; y -= 53) view.Offset = new Vector2(0, y);
+        }
+        view.Offset = new Vector2(0, view.MaxOffset.Y);
+        Assert.Equal(999, Shown(list)[^1]);
+        // At most the rows in view plus one, and one entry more: never one item per row.
+        Assert.InRange(pool.listPool.Count, made, 10);
+        Assert.Equal(pool.listPool.Count, list.listItems.Count + pool.Resting);
+        Assert.All(list.listItems, i => Assert.Same(view.Content, i.GetItemObj().Parent));
+        Assert.Equal(list.listItems.Count, list.listItems.Select(i => i.listData!.index).Distinct().Count());
+
+        // Emptied, every item rests in the pool.
+        list.ClearList();
+        Assert.Equal(pool.listPool.Count, pool.Resting);
+    }
+}
