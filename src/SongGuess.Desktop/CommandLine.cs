@@ -32,7 +32,8 @@ public sealed record CommandLine
     public string? Goto { get; init; }
 
     public static readonly string[] GotoScreens = ["launcher", "policy", "main", "level", "hint", "countdown", "win", "fail", "tips", "settings", "rank", "firstreward", "cash", "types", "marquee",
-        "envelope", "envelopeopen", "envelope-abroad", "envelopeopen-abroad", "ad", "wallet", "withdraw", "cashrecord"];
+        "envelope", "envelopeopen", "envelope-abroad", "envelopeopen-abroad", "ad", "wallet", "withdraw", "cashrecord",
+        "sign", "tasks"];
 
     /// <summary>A demonstration scene in place of the game (one of <see cref="Scenes"/>), or null for the game.</summary>
     public string? Scene { get; init; }
@@ -62,7 +63,8 @@ public sealed record CommandLine
                                   envelopeopen (the first generation's closed and opened red packet; add
                                   "-abroad" for abroad mode), ad (a rewarded video of the house ad source
                                   during a level), wallet, withdraw or cashrecord (the wallet pages a
-                                  player reaches from the cash bar after a first win)
+                                  player reaches from the cash bar after a first win), sign (the
+                                  seven-day sign-in with today's hourly slots) or tasks (the task window)
           --scene NAME            a demonstration scene instead of the game: gallery, plugins,
                                   wechat, or the settlement screens win, fail, buylives,
                                   buyprops, letter, bars (spectrum under a clip), ad (a rewarded

@@ -88,6 +88,11 @@ public sealed class ScreenTour : Component
                 yield return Wait.Seconds(0.5f);
             }
         }
+        if (Screen is "sign" or "tasks")
+        {
+            foreach (var step in CashFeatureTour()) yield return step;
+            yield break;
+        }
         if (Screen.StartsWith("envelope", StringComparison.Ordinal))
         {
             foreach (var step in EnvelopeTour()) yield return step;
@@ -157,6 +162,32 @@ public sealed class ScreenTour : Component
         Directory.CreateDirectory(folder);
         var settings = Path.Combine(folder, "reward.json");
         if (!File.Exists(settings)) File.WriteAllText(settings, """{ "secondGenerationShare": 0 }""");
+    }
+
+    // The main screen of a second-generation player, then the sign-in or the task entry.
+    IEnumerable<object?> CashFeatureTour()
+    {
+        var tick = Wait.Seconds(0.1f);
+        while (Game.Economy.GlobalRedPacketManager.Instance is not { isLoginSuccess: true, isInitModels: true }) yield return tick;
+        yield return Wait.Seconds(0.5f);
+        if (Rewards.Get<Game.Economy.Red2GoalTipWindow>() is { } goal)
+        {
+            Press(goal.Ctrl.closeBtn.Node);
+            yield return Wait.Seconds(0.6f);
+        }
+        Press(PictureScene.Instance!.Home.Node);
+        yield return Wait.Seconds(0.8f);
+        var entry = MainScene.Instance?.Node.FindDeep(Screen == "sign" ? "SignMainBtn" : "TaskMainBtn");
+        if (entry is { ActiveInHierarchy: true }) Press(entry);
+        // A new player's sign-in entry waits for the first level passed; the window opens all the same.
+        else if (Screen == "sign") Rewards.Open<Game.Economy.Red2SignWindow>();
+        else Rewards.Open<Game.Economy.Red2TaskWindow>();
+        if (Screen == "tasks")
+        {
+            yield return Wait.Seconds(1f);
+            // The every-day tab, where a new player's tasks are.
+            if (Rewards.Get<Game.Economy.Red2TaskWindow>() is { } tasks) Press(tasks.Ctrl.task2Btn.Node);
+        }
     }
 
     // A release level answered right: the level ends on the packet the server has waiting.

@@ -187,6 +187,7 @@ public sealed class GlobalRedPacketManager : Component
     /// <summary>What a failed reward request does: a toast, and a login-type record is sent again a second later.</summary>
     public void OnRequestFailed(CGBase failed)
     {
+        RewardClaims.Current.Failed(failed);
         RedPacketTipsManager.Instance.ShowTips(NetworkFailTip);
         try { RequestFailed?.Invoke(failed); }
         catch (Exception e) { log.Error("A failed-request handler failed: " + e); }

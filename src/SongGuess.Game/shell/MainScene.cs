@@ -83,6 +83,7 @@ public sealed class MainScene : SceneSingleton<MainScene>
     {
         CashBar.SetActive(GameplayConstants.Release && GameplayConstants.isOpenRedEnvelope);
         CashTips.SetActive(true);
+        Economy.CashEntries.AddTo(Node);
     }
 
     /// <summary>A first-generation player's reward login: the wheel as configured, no cash hint.</summary>

@@ -307,7 +307,7 @@ public static class LevelScreen
     }
 
     /// <summary>A cartoon hand pointing up and a little left: the index finger's tip at the top left.</summary>
-    static TextureData HandTexture(int size)
+    internal static TextureData HandTexture(int size)
     {
         var p = new PixelPainter(size);
         float u = size / 128f;
