@@ -34,7 +34,7 @@ public sealed class EconomyTests : IAsyncLifetime
     static double Balance => Economy.gcNewLogin!.currentMoney;
 
     /// <summary>Into a level with the reward login done, the new player's goal notice closed as a player closes it.</summary>
-    static void PlayWithEconomy(TestGame game)
+    internal static void PlayWithEconomy(TestGame game)
     {
         game.PlayFirstServerLevel();
         game.Until(() => GlobalRedPacketManager.Instance is { isInitModels: true }, "the reward login and tables");

@@ -12,11 +12,8 @@ public sealed class FirstGenerationTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        server = await ServerRig.StartAsync();
         // Every new player in the first generation, as an operator sets it.
-        await server.StopAsync();
-        File.WriteAllText(Path.Combine(server.DataDirectory, "reward.json"), """{ "secondGenerationShare": 0 }""");
-        await server.RestartAsync();
+        server = await ServerRig.StartAsync(rewardSettings: """{ "secondGenerationShare": 0 }""");
     }
 
     public async Task DisposeAsync() => await server.DisposeAsync();

@@ -10,8 +10,9 @@ namespace SongGuess.EndToEnd.Tests;
 /// <summary>The whole game, headless, pointed at a local server as the desktop points it at the one it starts.</summary>
 public static class Harness
 {
-    public static TestGame Game(ServerRig server, IPreferences? prefs = null, Action<GameDriver>? beforeStart = null, string? dataDirectory = null) =>
-        new(prefs: prefs, dataDirectory: dataDirectory,
+    public static TestGame Game(ServerRig server, IPreferences? prefs = null, Action<GameDriver>? beforeStart = null, string? dataDirectory = null,
+        DateTimeOffset? start = null) =>
+        new(prefs: prefs, dataDirectory: dataDirectory, start: start,
             options: new GameOptions { Offline = false, NetworkReachable = static () => true },
             beforeStart: driver =>
             {

@@ -26,9 +26,15 @@ public sealed class ServerRig : IAsyncDisposable
     public string BaseUrl { get; private set; } = "";
     public IReadOnlyList<string> Log { get { lock (log) return log.ToArray(); } }
 
-    public static async Task<ServerRig> StartAsync()
+    /// <summary>The server's clock when a test sets it (the server's day and hour); the real one otherwise.</summary>
+    public TimeProvider? Clock { get; private set; }
+
+    /// <param name="clock">A clock for the server's days and hours.</param>
+    /// <param name="rewardSettings">The reward settings file an operator would write, before the first start.</param>
+    public static async Task<ServerRig> StartAsync(TimeProvider? clock = null, string? rewardSettings = null)
     {
-        var rig = new ServerRig(Directory.CreateTempSubdirectory("songguess-e2e-server-").FullName);
+        var rig = new ServerRig(Directory.CreateTempSubdirectory("songguess-e2e-server-").FullName) { Clock = clock };
+        if (rewardSettings is not null) File.WriteAllText(Path.Combine(rig.DataDirectory, "reward.json"), rewardSettings);
         await rig.StartOnAsync("http://127.0.0.1:0");
         return rig;
     }
@@ -44,6 +50,7 @@ public sealed class ServerRig : IAsyncDisposable
             Urls = urls,
             CatalogDirectory = await CatalogueAsync(),
             Log = line => { lock (log) log.Add(line); },
+            Clock = Clock,
         });
         BaseUrl = Server.BaseUrl;
     }
