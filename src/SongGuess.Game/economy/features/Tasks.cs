@@ -349,9 +349,6 @@ public sealed class Red2TaskPlane : Component
     public float rotateAngle = 15f;
     public float rotateDuration = 0.1f;
 
-    /// <summary>Opens the withdrawal window; the wallet's screens set it once they exist.</summary>
-    public static Action? OpenWithdraw;
-
     protected override bool WantsUpdate => false;
 
     protected override void Awake()
@@ -365,8 +362,7 @@ public sealed class Red2TaskPlane : Component
         redPacketBtn.OnClick.AddListener(() =>
         {
             GlobalRedPacketManager.Instance?.DataTracking("TaskPlaneClick", null);
-            if (OpenWithdraw is { } open) open();
-            else GameServices.Current?.Log.Info("The withdrawal window is not there yet");
+            RewardPopups.Open<Red2WithdrawWindow>();
         });
     }
 
