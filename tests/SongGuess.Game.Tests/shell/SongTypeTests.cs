@@ -90,6 +90,28 @@ public sealed class SongTypeTests
     }
 
     [Fact]
+    public void A_swipe_left_released_on_a_slot_needs_no_settling_and_the_pick_waits_for_the_next_settle()
+    {
+        using var game = AtHome();
+        var before = Strip.GetCurItems();
+        var spinning = before[2]._homeItem;
+        // 21 steps of 10 points: the first step only starts the drag, the other 20 move one whole slot.
+        var centre = Strip.Node.WorldCenter;
+        game.Driver.Drag(centre, centre - new Vector2(210, 0), steps: 21);
+        Assert.False(Strip._anim);
+        Assert.True(Strip.isDrag);
+        // The first disc went below the visible range and came round behind the last one.
+        Assert.Same(before[0], Strip.Items[^1]);
+        Assert.Equal(0.7f, before[0].v, 3);
+        Assert.Equal(0.5f, before[3].v, 3);
+        game.Driver.Advance(1);
+        Assert.True(spinning.isStart);
+        Assert.False(before[3]._homeItem.isStart);
+        Assert.Equal(0, Tips(game));
+        Assert.Equal(0, Chosen);
+    }
+
+    [Fact]
     public void The_type_window_switches_at_once_closes_itself_and_keeps_the_type_after_a_restart()
     {
         var prefs = new MemoryPreferences();
