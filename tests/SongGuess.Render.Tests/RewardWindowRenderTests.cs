@@ -33,7 +33,7 @@ public sealed class RewardWindowRenderTests : IDisposable
     [XvfbFact]
     public void Back_home_the_withdrawal_ticker_runs_under_the_title_while_coins_fly_into_the_cash_bar()
     {
-        var png = Shoot("marquee", 13);
+        var png = Shoot("marquee", 16);
         Assert.True(Red(At(png, 128, 378)), $"ticker badge {At(png, 128, 378)}");
         var pill = At(png, 560, 378);
         Assert.True(pill.R < 200 && pill.G < 130, $"ticker pill {pill}");
