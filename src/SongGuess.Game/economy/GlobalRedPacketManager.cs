@@ -370,6 +370,8 @@ public sealed class GlobalRedPacketManager : Component
         state.bindIcon = reply.bindIcon ?? "";
         playerHeadIcon = null;
         RefreshHeadIcon(null);
+        // Open windows show the binding at once, head picture or not.
+        if (GameUIManager.IsInstantiated()) GameUIManager.Instance.RefreshAllData();
     }
 
     // ---- entry screens ----
