@@ -209,26 +209,16 @@ public sealed class Red2GetCashRewardWindow : WindowBase<Red2GetCashRewardWindow
 
 public sealed class Red2GetCashRewardWindowCtrl : UICtrlBase
 {
-    public Text rewardNum = null!;
-    public Button textCloseBtn = null!;
-    public Button imageCloseBtn = null!;
-    public Text imageCloseCount = null!;
+    [Bind("RewardNum")] public Text rewardNum = null!;
+    [Bind("TextCloseBtn")] public Button textCloseBtn = null!;
+    [Bind("ImageCloseBtn")] public Button imageCloseBtn = null!;
+    [Bind("ImageCloseCount")] public Text imageCloseCount = null!;
     public Text getRewardTipsText = null!;
-    public Button adRewardBtn = null!;
-    public Node multiBg = null!;
-    public Node lightBG = null!;
-    public Node adRect = null!;
+    [Bind("AdRewardBtn")] public Button adRewardBtn = null!;
+    [Bind("MultiBg")] public Node multiBg = null!;
+    [Bind("LightBG")] public Node lightBG = null!;
+    [Bind("AdRect")] public Node adRect = null!;
 
-    protected override void BindControls()
-    {
-        rewardNum = Node.Get<Text>("RewardNum");
-        textCloseBtn = Node.Get<Button>("TextCloseBtn");
-        imageCloseBtn = Node.Get<Button>("ImageCloseBtn");
-        imageCloseCount = Node.Get<Text>("ImageCloseCount");
-        getRewardTipsText = textCloseBtn.Node.Get<Text>("Text");
-        adRewardBtn = Node.Get<Button>("AdRewardBtn");
-        multiBg = Node.FindDeep("MultiBg")!;
-        lightBG = Node.FindDeep("LightBG")!;
-        adRect = Node.FindDeep("AdRect")!;
-    }
+    // The hint is the text close button's own label.
+    protected override void BindControls() => getRewardTipsText = textCloseBtn.Node.Get<Text>("Text");
 }

@@ -120,20 +120,11 @@ public sealed class Red2FirstRewardWindow : WindowBase<Red2FirstRewardWindowCtrl
 
 public sealed class Red2FirstRewardWindowCtrl : UICtrlBase
 {
-    public Button confirmBtn = null!;
-    public Text contentDesc = null!;
-    public Text confirmDesc = null!;
-    public Node lightBG = null!;
-    public Red2ImageFrameAnim? sparkle;
-
-    protected override void BindControls()
-    {
-        confirmBtn = Node.Get<Button>("ConfirmBtn");
-        contentDesc = Node.Get<Text>("ContentDesc");
-        confirmDesc = Node.Get<Text>("ConfirmDesc");
-        lightBG = Node.FindDeep("LightBG")!;
-        sparkle = Node.FindDeep("Sparkle")?.GetComponent<Red2ImageFrameAnim>();
-    }
+    [Bind("ConfirmBtn")] public Button confirmBtn = null!;
+    [Bind("ContentDesc")] public Text contentDesc = null!;
+    [Bind("ConfirmDesc")] public Text confirmDesc = null!;
+    [Bind("LightBG")] public Node lightBG = null!;
+    [Bind("Sparkle")] public Red2ImageFrameAnim? sparkle;
 }
 
 /// <summary>A general notice: a text, a confirm button that keeps the close action, and a × that drops it.</summary>
@@ -181,17 +172,11 @@ public sealed class Red2TipsWindow : WindowBase<Red2TipsWindowCtrl, Red2TipsWind
 
 public sealed class Red2TipsWindowCtrl : UICtrlBase
 {
-    public Text tipsText = null!, tipsTitle = null!, confirmText = null!;
-    public Button confirmBtn = null!, closeBtn = null!;
-
-    protected override void BindControls()
-    {
-        tipsText = Node.Get<Text>("TipsText");
-        tipsTitle = Node.Get<Text>("TipsTitle");
-        confirmText = Node.Get<Text>("ConfirmText");
-        confirmBtn = Node.Get<Button>("ConfirmBtn");
-        closeBtn = Node.Get<Button>("CloseBtn");
-    }
+    [Bind("TipsText")] public Text tipsText = null!;
+    [Bind("TipsTitle")] public Text tipsTitle = null!;
+    [Bind("ConfirmText")] public Text confirmText = null!;
+    [Bind("ConfirmBtn")] public Button confirmBtn = null!;
+    [Bind("CloseBtn")] public Button closeBtn = null!;
 }
 
 /// <summary>A prize that is not cash (a lottery prize): its text and a confirm button.</summary>
@@ -222,15 +207,9 @@ public sealed class Red2OtherRewardWindow : WindowBase<Red2OtherRewardWindowCtrl
 
 public sealed class Red2OtherRewardWindowCtrl : UICtrlBase
 {
-    public Button confirmBtn = null!;
-    public Text contentDesc = null!, confirmDesc = null!;
-
-    protected override void BindControls()
-    {
-        confirmBtn = Node.Get<Button>("ConfirmBtn");
-        contentDesc = Node.Get<Text>("ContentDesc");
-        confirmDesc = Node.Get<Text>("ConfirmDesc");
-    }
+    [Bind("ConfirmBtn")] public Button confirmBtn = null!;
+    [Bind("ContentDesc")] public Text contentDesc = null!;
+    [Bind("ConfirmDesc")] public Text confirmDesc = null!;
 }
 
 /// <summary>The reward after an ad: a banner that closes itself after two seconds, game paused or not.</summary>
@@ -274,9 +253,7 @@ public sealed class Red2GetADRewardWindow : WindowBase<Red2GetADRewardWindowCtrl
 
 public sealed class Red2GetADRewardWindowCtrl : UICtrlBase
 {
-    public Text desc = null!;
-
-    protected override void BindControls() => desc = Node.Get<Text>("Desc");
+    [Bind("Desc")] public Text desc = null!;
 }
 
 /// <summary>The goal of a new player at login: how many right guesses until the first withdrawal.</summary>
@@ -323,12 +300,6 @@ public sealed class Red2GoalTipWindow : WindowBase<Red2GoalTipWindowCtrl>
 
 public sealed class Red2GoalTipWindowCtrl : UICtrlBase
 {
-    public Button closeBtn = null!;
-    public Text desc = null!;
-
-    protected override void BindControls()
-    {
-        closeBtn = Node.Get<Button>("CloseBtn");
-        desc = Node.Get<Text>("Desc");
-    }
+    [Bind("CloseBtn")] public Button closeBtn = null!;
+    [Bind("Desc")] public Text desc = null!;
 }
