@@ -24,6 +24,14 @@ public sealed class EconomySessionTests : IAsyncLifetime, IDisposable
 
     public void Dispose() => game.Dispose();
 
+    // These tests spin the frame loop on their thread while the server answers on the pool; with
+    // the whole suite running beside them a starved pool would keep the answers from coming.
+    static EconomySessionTests()
+    {
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
+    }
+
     public async Task InitializeAsync()
     {
         server = await LoopbackServer.Start(ctx =>
@@ -68,7 +76,7 @@ public sealed class EconomySessionTests : IAsyncLifetime, IDisposable
         return GlobalRedPacketManager.Instance!;
     }
 
-    void Until(Func<bool> condition, string what) => game.Driver.RunUntilReal(condition, 10, what);
+    void Until(Func<bool> condition, string what) => game.Driver.RunUntilReal(condition, 30, what);
 
     [Fact]
     public void A_register_reply_without_a_readable_user_is_a_failed_login_retried_a_second_later()

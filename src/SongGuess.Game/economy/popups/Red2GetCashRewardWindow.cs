@@ -56,6 +56,11 @@ public sealed class Red2GetCashRewardWindow : WindowBase<Red2GetCashRewardWindow
         money = Param?.money ?? 0;
         RewardType = Param?.RewardType ?? DoubleRewardType.GamePass;
         closeAction = Param?.closeAction;
+        if (AdManager.Instance.isShowBanner)
+        {
+            AdManager.Instance.hideBanner();
+            isHideBanner = true;
+        }
         c.textCloseBtn.OnClick.AddListener(CloseWindow);
         c.imageCloseBtn.OnClick.AddListener(CloseWindow);
         c.textCloseBtn.Node.SetActive(false);
