@@ -4,6 +4,7 @@ using System.Text.Json;
 using SongGuess.Engine.Core;
 using SongGuess.Engine.Logging;
 using SongGuess.Engine.Rendering;
+using SongGuess.Engine.Storage;
 using SongGuess.Game.Analytics;
 using SongGuess.Game.Config;
 using SongGuess.Game.Platform;
@@ -18,7 +19,7 @@ namespace SongGuess.Game.Ads;
 /// every check answers false and every show does nothing; a banner asked for early is shown at
 /// set-up.
 /// </summary>
-public sealed class AdManager : RedPacketSingleton<AdManager>
+public sealed class AdManager
 {
     public const string SAVE_CONFIG_NAME = "ADManagerConfig";
     public const string RewardShowCountKey = "RewardShowCount";
@@ -48,8 +49,28 @@ public sealed class AdManager : RedPacketSingleton<AdManager>
 
     StepHandle? rewardTimer, interstitialTimer;
 
-    internal static Logger Log => GameServices.Current?.Log ?? SingletonHost.Current?.Host.Log ?? Logger.Null;
-    static GameHost? Host => GameServices.Current?.Host ?? SingletonHost.Current?.Host;
+    readonly GameHost? host;
+    readonly IPreferences? prefs;
+    readonly Logger log;
+
+    /// <param name="host">Runs the preload timers and the native placement; none in a bare rig.</param>
+    /// <param name="prefs">Holds the show counts and the saved first source.</param>
+    public AdManager(GameHost? host, IPreferences? prefs, Logger log)
+    {
+        this.host = host;
+        this.prefs = prefs;
+        this.log = log;
+    }
+
+    /// <summary>The run's ad manager (registered by the composition; a rig composed by hand gets one over its services).</summary>
+    public static AdManager Instance => SingletonScope.Current.GetOrCreate(static () =>
+        new AdManager(GameServices.Current?.Host ?? SingletonHost.Current?.Host, GameServices.Current?.Prefs, RunLog.TryCurrent ?? Logger.Null));
+
+    public static bool IsInstantiated() => SingletonScope.Current.Get<AdManager>() is not null;
+
+    /// <summary>The log of the ad code: the manager's, for the listeners and adapters that have none of their own.</summary>
+    internal static Logger Log => SingletonScope.Current.Get<AdManager>()?.log ?? RunLog.TryCurrent ?? Logger.Null;
+    GameHost? Host => host;
 
     /// <summary>Whether an interstitial or a rewarded video is on screen now.</summary>
     public bool IsFullScreenAdShowing => isShowReward || isShowInterstitial;
@@ -187,7 +208,7 @@ public sealed class AdManager : RedPacketSingleton<AdManager>
         if (reward) adapter.showRewardVideo(listener, position);
         else adapter.showInterstitialAd(listener, position);
 
-        if (GameServices.Current?.Prefs is { } prefs)
+        if (prefs is not null)
         {
             var key = reward ? RewardShowCountKey : InterstitialShowCountKey;
             prefs.SetInt(key, prefs.GetInt(key, 0) + 1);
@@ -330,13 +351,12 @@ public sealed class AdManager : RedPacketSingleton<AdManager>
 
     public void SaveConfig(AdConfig config)
     {
-        if (GameServices.Current?.Prefs is not { } prefs) return;
-        prefs.SetString(SAVE_CONFIG_NAME, JsonSerializer.Serialize(config, ConfigJson.Options));
+        prefs?.SetString(SAVE_CONFIG_NAME, JsonSerializer.Serialize(config, ConfigJson.Options));
     }
 
     public AdConfig? LoadSavedConfig()
     {
-        var text = GameServices.Current?.Prefs.GetString(SAVE_CONFIG_NAME, "") ?? "";
+        var text = prefs?.GetString(SAVE_CONFIG_NAME, "") ?? "";
         if (text.Length == 0) return null;
         try { return JsonSerializer.Deserialize<AdConfig>(text, ConfigJson.Options); }
         catch (JsonException e)

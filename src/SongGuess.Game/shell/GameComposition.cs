@@ -76,6 +76,8 @@ public sealed class GameComposition
         // Effects sound from the launcher on, so the player lives beside the scenes, not in one.
         SoundManager.Install(Host);
         Register(new Config.TemplateManager(Files, Log)).Init();
+        // Set up with its sources by the configuration start-up; until then every check says "not ready".
+        Register(new Ads.AdManager(Host, Prefs, Log));
     }
 
     // ---- the main scene's pieces ----
