@@ -113,10 +113,14 @@ public sealed class ScreenTour : Component
             Press(level.items[level.curAnswer].click.Node);
             yield break;
         }
-        if (Screen == "marquee")
+        // Release mode with the cash features: the ticker runs once the player is back home.
+        if (Screen == "marquee") while (!GameplayConstants.Release) yield return tick;
+        if (GameplayConstants.Release)
         {
-            // Release mode with the cash features: the ticker runs once the player is back home.
-            while (!GameplayConstants.Release) yield return tick;
+            // A new player's goal notice covers the level; close it as a player would.
+            for (int i = 0; i < 30 && Rewards.Get<Game.Economy.Red2GoalTipWindow>() is null
+                && Game.Economy.GlobalRedPacketManager.Instance is not { isInitModels: true }; i++)
+                yield return tick;
             yield return Wait.Seconds(0.5f);
             if (Rewards.Get<Game.Economy.Red2GoalTipWindow>() is { } goal)
             {

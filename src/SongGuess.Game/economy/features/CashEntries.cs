@@ -13,8 +13,8 @@ public static class CashEntries
     /// <summary>Adds the entries once; later calls find them there.</summary>
     public static void AddTo(Node mainScreen)
     {
-        if (mainScreen.FindDeep(SignEntry) is null) mainScreen.Add(Red2SignPlane.Build(SignEntry, -296, -426));
-        if (mainScreen.FindDeep(TaskEntry) is null) mainScreen.Add(Red2TaskIconPlane.Build(TaskEntry, -296, -284));
+        if (mainScreen.FindDeep(SignEntry) is null) mainScreen.Add(Red2SignPlane.Build(SignEntry, -284, 452));
+        if (mainScreen.FindDeep(TaskEntry) is null) mainScreen.Add(Red2TaskIconPlane.Build(TaskEntry, 284, 452));
     }
 
     /// <summary>A round entry icon with a character on it and its caption beneath.</summary>
