@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The windowed game's level screen and its first frame against the raw Raylib-cs baseline
-# (bench/SongGuess.Bench raw-raylib), run in turn so a busy machine weighs on both alike.
+# (bench/SongGuess.Bench raw-raylib), run in turn so a busy machine weighs on both alike, and
+# the default start's first server clip in the window (fresh data folder).
 # Needs xvfb-run and Release builds: dotnet build -c Release src/SongGuess.Desktop bench/SongGuess.Bench
 # Usage: bench/windowed-side-by-side.sh [rounds] [seconds]
 set -uo pipefail
@@ -19,4 +20,7 @@ for r in $(seq "$rounds"); do
   rm -rf "$data/first"
   echo -n "game start:        ";  xvfb-run -a dotnet "$game" --offline --quit-after 0.02 --frame-stats --data-dir "$data/first" 2>/dev/null | quiet | grep "First frame"
   echo -n "raw raylib start:  ";  xvfb-run -a dotnet "$bench" raw-raylib --first-frame 2>/dev/null | quiet
+  rm -rf "$data/release"
+  echo -n "game default start, first server clip: "
+  xvfb-run -a dotnet "$game" --autoplay 1 --data-dir "$data/release" 2>/dev/null | grep -o "First clip playing:.*"
 done
