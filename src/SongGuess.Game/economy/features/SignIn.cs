@@ -257,13 +257,7 @@ public sealed class Red2SignWindow : WindowBase<Red2SignWindowCtrl>
     static Node Build()
     {
         var root = new Node(nameof(Red2SignWindow), Design.Width, Design.Height);
-        var card = root.Box("Content", 660, 1000).At(0, -10);
-        card.Box("Frame", 660, 1000).Fill(Palette.Apricot, 40);
-        card.Box("Body", 644, 980).At(0, 6).Fill(Palette.Ivory, 34);
-        card.Box("Header", 660, 100).Dock(Anchor.Top).Gradient(Palette.PacketRed, Palette.PacketDeepRed, 40);
-        card.Box("Title", 420, 80).Dock(Anchor.Top, y: 10).Label("<b>每日签到</b>", 46, Palette.Gold);
-        var back = card.Box("BackBtn", 64, 64).Dock(Anchor.TopRight, 18, 18).Disc(new Color(255, 255, 255, 60)).Clickable();
-        back.Box("X", 60, 60).Label("×", 46, Palette.White).NoHit();
+        var card = PopupTemplates.FeatureCard(root, 660, 1000, -10, "每日签到", "BackBtn");
 
         card.Box("SignSevenTips", 600, 50).At(0, -380).Label("", 32, Palette.PacketDeepRed, bold: true);
         var ladder = card.Box("SignTipList", 620, 340).At(0, -200);
@@ -298,14 +292,7 @@ public sealed class Red2SignWindow : WindowBase<Red2SignWindowCtrl>
         close.AddComponent(new Image { Color = Color.Transparent });
         close.Box("Text", 220, 56).Label("我知道了", 30, Palette.Cream).NoHit();
 
-        root.AddComponent(new Red2SignWindowCtrl
-        {
-            WindowPriority = EWindowPriority.UILayer30,
-            WindowOpenAnim = EWindowAnim.Scale,
-            WindowCloseAnim = EWindowAnim.Scale,
-            m_UseMask = true,
-            m_MaskAlpha = 0.7f,
-        });
+        PopupTemplates.Ctrl(root, new Red2SignWindowCtrl(), EWindowPriority.UILayer30);
         return root;
     }
 

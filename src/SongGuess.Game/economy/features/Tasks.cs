@@ -138,13 +138,7 @@ public sealed class Red2TaskWindow : WindowBase<Red2TaskWindowCtrl>
     static Node Build()
     {
         var root = new Node(nameof(Red2TaskWindow), Design.Width, Design.Height);
-        var card = root.Box("Content", 660, 1060).At(0, 0);
-        card.Box("Frame", 660, 1060).Fill(Palette.Apricot, 40);
-        card.Box("Body", 644, 1040).At(0, 6).Fill(Palette.Ivory, 34);
-        card.Box("Header", 660, 100).Dock(Anchor.Top).Gradient(Palette.PacketRed, Palette.PacketDeepRed, 40);
-        card.Box("Title", 420, 80).Dock(Anchor.Top, y: 10).Label("<b>任务中心</b>", 46, Palette.Gold);
-        var close = card.Box("CloseBtn", 64, 64).Dock(Anchor.TopRight, 18, 18).Disc(new Color(255, 255, 255, 60)).Clickable();
-        close.Box("X", 60, 60).Label("×", 46, Palette.White).NoHit();
+        var card = PopupTemplates.FeatureCard(root, 660, 1060, 0, "任务中心", "CloseBtn");
         card.Add(Red2TaskPlane.Build("TaskPlane", 0, -360));
 
         var tabs = card.Box("Tabs", 600, 76).At(0, -230);
@@ -161,14 +155,7 @@ public sealed class Red2TaskWindow : WindowBase<Red2TaskWindowCtrl>
         }
         card.Add(Red2TaskItem.Build("BeCloneRed2TaskItem")).At(0, 1000);
 
-        root.AddComponent(new Red2TaskWindowCtrl
-        {
-            WindowPriority = EWindowPriority.UILayer30,
-            WindowOpenAnim = EWindowAnim.Scale,
-            WindowCloseAnim = EWindowAnim.Scale,
-            m_UseMask = true,
-            m_MaskAlpha = 0.7f,
-        });
+        PopupTemplates.Ctrl(root, new Red2TaskWindowCtrl(), EWindowPriority.UILayer30);
         return root;
     }
 }

@@ -49,9 +49,25 @@ static class PopupTemplates
         return (root, card);
     }
 
-    public static T Ctrl<T>(Node root, T ctrl) where T : UICtrlBase
+    /// <summary>
+    /// A feature window's card: an apricot frame round an ivory body, a red header with its title,
+    /// and a round close button at the header's right.
+    /// </summary>
+    public static Node FeatureCard(Node root, float width, float height, float y, string title, string closeName)
     {
-        ctrl.WindowPriority = EWindowPriority.UILayer60;
+        var card = root.Box("Content", width, height).At(0, y);
+        card.Box("Frame", width, height).Fill(Palette.Apricot, 40);
+        card.Box("Body", width - 16, height - 20).At(0, 6).Fill(Palette.Ivory, 34);
+        card.Box("Header", width, 100).Dock(Anchor.Top).Gradient(Palette.PacketRed, Palette.PacketDeepRed, 40);
+        card.Box("Title", 420, 80).Dock(Anchor.Top, y: 10).Label("<b>" + title + "</b>", 46, Palette.Gold);
+        var close = card.Box(closeName, 64, 64).Dock(Anchor.TopRight, 18, 18).Disc(new Color(255, 255, 255, 60)).Clickable();
+        close.Box("X", 60, 60).Label("×", 46, Palette.White).NoHit();
+        return card;
+    }
+
+    public static T Ctrl<T>(Node root, T ctrl, EWindowPriority priority = EWindowPriority.UILayer60) where T : UICtrlBase
+    {
+        ctrl.WindowPriority = priority;
         ctrl.WindowOpenAnim = EWindowAnim.Scale;
         ctrl.WindowCloseAnim = EWindowAnim.Scale;
         ctrl.m_UseMask = true;
