@@ -117,7 +117,7 @@ public sealed class ADBubbleManager : Component
         HideBubble();
     }
 
-    /// <summary>The manager with its bubble, drifting in the upper part of the game screen, clear of the answers.</summary>
+    /// <summary>The manager with its bubble, drifting over the record player, clear of the answers, the hint and the pause button.</summary>
     public static Node Build()
     {
         var root = new Node(NodeName, Design.Width, Design.Height);
@@ -125,7 +125,7 @@ public sealed class ADBubbleManager : Component
         {
             // Our own design units are small: 6 × 10 gives a calm drift of 60 units a second.
             speed = 6f,
-            poss = [new(-270, -200), new(0, -380), new(270, -100), new(0, 40)],
+            poss = [new(-270, -200), new(0, -360), new(270, -120), new(0, -60)],
         });
         var bubble = root.Add(ADBubble.Build());
         manager.adBubble = bubble.GetComponent<ADBubble>()!;

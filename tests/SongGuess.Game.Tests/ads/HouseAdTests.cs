@@ -146,7 +146,7 @@ public sealed class AdBubbleTests
         game.Game.WaitForLevelPlaying();
         var bubbles = ADBubbleManager.Instance!;
         for (int i = 0; i < 3; i++) bubbles.ShowBubble();
-        var edge = new System.Numerics.Vector2(bubbles.xmax - 0.5f, 0);
+        var edge = new System.Numerics.Vector2(bubbles.xmax - 0.5f, (bubbles.ymin + bubbles.ymax) / 2);
         bubbles.adBubble.Node.Position = edge;
         bubbles.dir = new System.Numerics.Vector3(1, 0, 0);
         game.Driver.RunFrames(1);
