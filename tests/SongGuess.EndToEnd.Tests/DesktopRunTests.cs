@@ -86,12 +86,23 @@ public sealed class DesktopRunTests : IDisposable
         using var p = Process.Start(psi)!;
         _ = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();
-        await Task.Delay(TimeSpan.FromSeconds(8));
-        p.Kill(entireProcessTree: true);
-        p.WaitForExit();
+        try
+        {
+            // From the game's first song request on (a busy machine takes a while to get there).
+            var clock = Stopwatch.StartNew();
+            while (proxy.Count("/song/") == 0 && clock.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(100);
+            var first = proxy.Count("/song/");
+            await Task.Delay(TimeSpan.FromSeconds(8));
+            var inEight = proxy.Count("/song/") - first;
 
-        // A window asks once at start-up and then every few seconds.
-        Assert.True(proxy.Count("/song/") is >= 1 and <= 20, string.Join(" ", proxy.Paths.GroupBy(x => x).Select(g => g.Key + "×" + g.Count())));
+            // A window asks every few seconds.
+            Assert.True(first >= 1 && inEight <= 20, $"{first} then {inEight} in 8 s: " + string.Join(" ", proxy.Paths.GroupBy(x => x).Select(g => g.Key + "×" + g.Count())));
+        }
+        finally
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
     }
 
     [Fact]

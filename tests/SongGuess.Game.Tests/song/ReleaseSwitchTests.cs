@@ -122,10 +122,10 @@ public sealed class ReleaseSwitchTests
         Assert.Null(summary.Stopped);
         Assert.Equal(4, summary.Won);
         Assert.True(summary.Release);
-        // The level asked for while the server was away is played from the built-in songs in its place.
-        Assert.Equal([ClipSources.BuiltIn, ClipSources.BuiltIn, ClipSources.Packaged, ClipSources.Packaged], summary.ClipSources.Select(c => c.Source));
+        // Away for less than the stand-in wait: the level asked for meanwhile still comes from the server.
+        Assert.Equal([ClipSources.BuiltIn, ClipSources.Packaged, ClipSources.Packaged, ClipSources.Packaged], summary.ClipSources.Select(c => c.Source));
         // A patient player tries again now and then while the server is away.
-        Assert.InRange(summary.Windows[nameof(WindowType.TipsWindow)], 1, 3);
+        Assert.InRange(summary.Windows[nameof(WindowType.TipsWindow)], 1, 2);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class SongPoolManager
     public const int MaxClipAttempts = 3;
 
     /// <summary>Seconds the player's level may wait for the server before a built-in level stands in.</summary>
-    public const float StandInSeconds = 10f;
+    public const float StandInSeconds = 20f;
 
     /// <summary>Answer buttons a level needs titles for.</summary>
     public const int AnswerCount = 3;
