@@ -78,16 +78,34 @@ public sealed class UIEvent
 public sealed class UIEvent<T>
 {
     readonly List<Action<T>> listeners = new();
+    // What an invoke walks: made again only after the listeners changed, so a scroll that
+    // reports every frame allocates nothing.
+    Action<T>[]? snapshot;
     public Logger Log { get; set; } = Logger.Null;
 
-    public void AddListener(Action<T> a) => listeners.Add(a);
-    public void RemoveListener(Action<T> a) => listeners.Remove(a);
-    public void RemoveAllListeners() => listeners.Clear();
+    public void AddListener(Action<T> a)
+    {
+        listeners.Add(a);
+        snapshot = null;
+    }
+
+    public void RemoveListener(Action<T> a)
+    {
+        if (listeners.Remove(a)) snapshot = null;
+    }
+
+    public void RemoveAllListeners()
+    {
+        listeners.Clear();
+        snapshot = null;
+    }
+
     public int Count => listeners.Count;
 
     public void Invoke(T value)
     {
-        foreach (var l in listeners.ToArray())
+        var called = snapshot ??= listeners.ToArray();
+        foreach (var l in called)
         {
             try { l(value); }
             catch (Exception e) { Log.Error($"UI listener failed: {e}"); }
