@@ -296,7 +296,8 @@ public sealed class ConfigManager<T> where T : class, IGameConfig, new()
         catch (Exception e) { return Task.FromResult<(string?, string)>((e.Message, "")); }
     }
 
-    static async Task<(string? Error, string Body)> DefaultFetch(string url, CancellationToken ct)
+    /// <summary>The real download: the error (null on success) and the body, bounded in size and time.</summary>
+    public static async Task<(string? Error, string Body)> DefaultFetch(string url, CancellationToken ct)
     {
         var activity = NetActivity.Begin();
         var result = await FetchOnce(url, ct).ConfigureAwait(false);
