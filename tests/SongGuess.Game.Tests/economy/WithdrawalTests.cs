@@ -271,6 +271,31 @@ public sealed class WithdrawalTests : IAsyncLifetime, IDisposable
         Assert.Same(window.items[0], window.lastChose);
     }
 
+    [Fact]
+    public void The_balance_header_and_the_progress_panel_follow_the_player_and_the_header_stops_listening_when_gone()
+    {
+        var manager = StartEconomy(User());
+        int handlers = GCNewLogin.currMoneyChange.HandlerCount;
+        var panels = game.Host.Root.Add(new Engine.Core.Node("Panels", 720, 400) { Position = new System.Numerics.Vector2(360, 300) });
+        var top = Red2CashTopPlane.Build(panels).GetComponent<Red2CashTopPlane>()!;
+        var progress = Red2CashProgressPlane.Build(panels).GetComponent<Red2CashProgressPlane>()!;
+        game.Driver.RunFrames(2);
+        Assert.Equal("1.25元", top.moneyText.Content);
+        manager.gcNewLogin!.SetCurrentMoney(2.5);
+        Assert.Equal("2.50元", top.moneyText.Content);
+        Assert.Equal("距离下次提现机会,还差4首歌", progress.cashProgressDesc.Content);
+        Assert.Equal(420 * 0.6f, progress.cashProgressValue.Node.Width, 1);
+        // More still needed than the bar is long: an empty bar, not a negative one.
+        manager.gcNewLogin.needPassForExchangeCash = 25;
+        progress.Show();
+        Assert.Equal(0, progress.cashProgressValue.Node.Width);
+
+        top.cashBtn.Press();
+        Assert.True(RewardPopups.Close<Red2WithdrawWindow>());
+        panels.Destroy();
+        Assert.Equal(handlers, GCNewLogin.currMoneyChange.HandlerCount);
+    }
+
     // ---- wallet and history ----
 
     [Theory]
