@@ -20,7 +20,7 @@ public sealed class BuyBoosterButton : Component
     }
 
     /// <summary>What the button says once the level's one hint is used.</summary>
-    public const string UsedText = "本关已提示";
+    public const string UsedText = "已提示";
 
     bool shownUsed;
 
