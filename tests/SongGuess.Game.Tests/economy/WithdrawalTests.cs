@@ -272,6 +272,31 @@ public sealed class WithdrawalTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void The_withdrawal_chance_counts_down_on_the_page_and_goes_on_the_tick_it_runs_out()
+    {
+        var manager = StartEconomy(User(openId: "o-42"));
+        manager.gcNewLogin!.exchangeCashTime = 1;
+        manager.gcNewLogin.cashChanceData = new CashChance { surplusTime = 3, count = 1.5 };
+        manager.InitCashChanceData();
+        var window = Open<Red2WithdrawWindow>();
+        var c = window.Ctrl;
+        Assert.True(c.chancePlane.ActiveSelf);
+        Assert.Equal("提现", c.cashChanceBtnDesc.Content);
+        Assert.StartsWith("可提现1.50元，00:0", c.cashChanceDesc.Content);
+        Assert.EndsWith("后消失", c.cashChanceDesc.Content);
+        Assert.InRange(c.cashChanceValue.FillAmount, 57 / 60f - 0.02f, 58 / 60f + 0.02f);
+        // Without a wheel to open, its offer stays hidden rather than leading nowhere.
+        Assert.False(c.lotteryPlane.ActiveSelf);
+
+        Press(c.chanceBtn.Node);
+        Assert.Equal(Red2WithdrawWindow.ChanceNoMoneyTips, Tip);
+        CloseTip();
+        game.Driver.RunUntil(() => manager.cashChanceData!.isCountOver, 5, "the chance running out");
+        Assert.False(c.chancePlane.ActiveSelf);
+        Assert.Contains("提现金额归零", game.Driver.Log.Messages());
+    }
+
+    [Fact]
     public void The_balance_header_and_the_progress_panel_follow_the_player_and_the_header_stops_listening_when_gone()
     {
         var manager = StartEconomy(User());
