@@ -90,6 +90,8 @@ public sealed class WindowContractTests
 
     static void CloseAllBut(TestGame game, Type type)
     {
+        // A press may open its window once its own animation ends: let it finish first.
+        game.Driver.UntilIdle();
         var close = typeof(GameUIManager).GetMethod(nameof(GameUIManager.CloseUI))!;
         foreach (var other in GameUIManager.Instance.OpenWindows.Where(w => w.GetType() != type).ToArray())
             close.MakeGenericMethod(other.GetType()).Invoke(GameUIManager.Instance, null);

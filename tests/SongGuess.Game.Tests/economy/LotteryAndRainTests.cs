@@ -1,0 +1,237 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Http;
+using SongGuess.Game.Config;
+using SongGuess.Game.Economy;
+using SongGuess.Game.Tests.Net;
+using SongGuess.TestSupport;
+
+namespace SongGuess.Game.Tests.Economy;
+
+/// <summary>The daily wheel and the red rain against a scripted reward server.</summary>
+public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
+{
+    const string Tables = """{"newDrawPage":[{"id":1,"bonusNum":0.1,"desc":"0.1元"},{"id":2,"bonusNum":0.2,"desc":"0.2元"},{"id":3,"bonusNum":0.3,"desc":"0.3元"},{"id":4,"bonusNum":5,"desc":"5元"},{"id":5,"bonusNum":0.5,"desc":"0.5元"},{"id":6,"bonusNum":0.6,"desc":"0.6元"},{"id":7,"bonusNum":10,"desc":"10元"},{"id":8,"bonusNum":0.8,"desc":"0.8元"}]}""";
+
+    readonly ConcurrentDictionary<string, ConcurrentQueue<string>> answers = new();
+    readonly TaskCompletionSource<bool> rainGate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    bool holdRain;
+    LoopbackServer server = null!;
+    readonly TestGame game = new(withPlugin: true);
+
+    public void Dispose() => game.Dispose();
+
+    public async Task InitializeAsync() => server = await LoopbackServer.Start(async ctx =>
+    {
+        var path = ctx.Request.Path.Value!.TrimStart('/');
+        if (path == "new/redrain" && holdRain) await rainGate.Task;
+        if (answers.TryGetValue(path, out var queue) && (queue.Count > 1 ? queue.TryDequeue(out var body) : queue.TryPeek(out body)))
+        {
+            if (body.StartsWith('!'))
+            {
+                ctx.Response.StatusCode = int.Parse(body[1..]);
+                return;
+            }
+            await ctx.Response.WriteAsync(body);
+            return;
+        }
+        await ctx.Response.WriteAsync("{}");
+    });
+
+    public async Task DisposeAsync()
+    {
+        rainGate.TrySetResult(true);
+        await server.DisposeAsync();
+    }
+
+    void Answer(string path, params string[] bodies) => answers[path] = new ConcurrentQueue<string>(bodies);
+
+    int Sent(string path) => server.Requests.Count(r => r.Path.TrimStart('/') == path);
+
+    GlobalRedPacketManager StartEconomy(int draws = 2, int rainWait = 0)
+    {
+        Answer("register", System.Text.Json.JsonSerializer.Serialize(new
+        {
+            userType = "B",
+            userEntity = $$"""{"id":42,"currentMoney":1.5,"totalPassCount":3,"surplusDrawNum":{{draws}},"rainWaitTime":{{rainWait}}}""",
+        }));
+        Answer("init/simple/models", Tables);
+        game.PassLauncher();
+        var config = GameConfigHelper.GetConfig();
+        config.redPacketConfig = new RedPacketConfig { isOpenRedEnvelope = true, redPacketServerUrl = [server.BaseUrl] };
+        RedManager.Instance!.Init(config);
+        var manager = GlobalRedPacketManager.Instance!;
+        Until(() => manager.isInitModels && manager.gcNewLogin is not null, "the session ready");
+        Until(() => RewardPopups.Get<Red2GoalTipWindow>() is not null, "the goal notice");
+        RewardPopups.Close<Red2GoalTipWindow>();
+        game.Driver.UntilIdle();
+        return manager;
+    }
+
+    void Until(Func<bool> condition, string what) => game.Driver.RunUntilReal(condition, 10, what);
+
+    double Balance => GlobalRedPacketManager.Instance!.gcNewLogin!.currentMoney;
+
+    // ---- the daily wheel ----
+
+    [Theory]
+    [InlineData(3, 2, -1890f, -90f)]
+    [InlineData(1, 0, -1800f, 0f)]
+    [InlineData(8, 7, -2115f, -315f)]
+    [InlineData(0, 0, -1800f, 0f)] // a missing area reads 0: kept on the wheel
+    [InlineData(9, 7, -2115f, -315f)]
+    [InlineData(-4, 0, -1800f, 0f)]
+    public void A_reply_area_lands_on_its_sector_five_turns_on_and_rests_within_one_turn(int areaId, int sector, float final, float rest)
+    {
+        Assert.Equal(sector, Red2LotteryWindow.SectorOf(areaId));
+        float f = Red2LotteryWindow.rotateEulers[sector] - 1800;
+        Assert.Equal(final, f);
+        Assert.Equal(rest, Red2LotteryWindow.RestAngle(f));
+    }
+
+    [Fact]
+    public void The_spin_is_half_way_at_half_time_and_slowest_at_both_ends()
+    {
+        Assert.Equal(-90f, Red2LotteryWindow.SpinAngle(-90, -1890, 0));
+        Assert.Equal(-990f, Red2LotteryWindow.SpinAngle(-90, -1890, 0.5f), 3);
+        Assert.Equal(-1890f, Red2LotteryWindow.SpinAngle(-90, -1890, 1), 3);
+        float early = Red2LotteryWindow.SpinAngle(0, -1800, 0.05f) - Red2LotteryWindow.SpinAngle(0, -1800, 0);
+        float middle = Red2LotteryWindow.SpinAngle(0, -1800, 0.55f) - Red2LotteryWindow.SpinAngle(0, -1800, 0.5f);
+        Assert.True(Math.Abs(early) < Math.Abs(middle) / 10);
+    }
+
+    [Fact]
+    public void Draws_stop_on_the_servers_sectors_pay_its_amounts_and_end_with_the_tips_after_the_last()
+    {
+        StartEconomy(draws: 2);
+        Answer("new/drawtrigger",
+            """{"areaId":3,"surplusDrawNum":1,"redMoney":0.3,"hadAdShow":0}""",
+            """{"areaId":6,"surplusDrawNum":0,"redMoney":0.6,"hadAdShow":0}""");
+        var wheel = RewardPopups.Open<Red2LotteryWindow>()!;
+        game.Driver.UntilIdle();
+        Assert.Equal("剩余抽奖次数:2/20", wheel.Ctrl.remainText.Content);
+        Assert.Equal("0.3元", wheel._wheelDatas[2].num.Content);
+
+        foreach (var (rest, money, left) in new[] { (-90f, 1.8, "1/20"), (-225f, 2.4, "0/20") })
+        {
+            wheel.Ctrl.playBtn.OnClick.Invoke();
+            wheel.Ctrl.playBtn.OnClick.Invoke(); // a second press while the first is out does nothing
+            Until(() => wheel.isStart, "the spin");
+            Assert.Equal(left, wheel.Ctrl.remainText.Content.Split(':')[1]);
+            game.Driver.Advance(1.5);
+            Assert.True(wheel.isStart);
+            wheel.OnMaskClick(); // refused while spinning
+            Assert.Same(wheel, RewardPopups.Get<Red2LotteryWindow>());
+            game.Driver.Advance(1.6);
+            Assert.False(wheel.isStart);
+            Assert.Equal(rest, wheel.WheelAngle, 3);
+            var popup = RewardPopups.Get<Red2GetCashRewardWindow>();
+            Assert.NotNull(popup);
+            Assert.Equal(money, Balance, 6);
+            RewardPopups.Close<Red2GetCashRewardWindow>();
+            game.Driver.UntilIdle();
+        }
+        Assert.Equal(2, Sent("new/drawtrigger"));
+
+        wheel.Ctrl.playBtn.OnClick.Invoke();
+        game.Driver.Advance(0.6);
+        Assert.Equal(Red2LotteryWindow.NoDrawsTips, RewardPopups.Get<Red2TipsWindow>()?.Ctrl.tipsText.Content);
+        Assert.Equal(2, Sent("new/drawtrigger"));
+        Assert.False(wheel.isRequest);
+    }
+
+    // ---- the red rain ----
+
+    Red2RedRainPlane RainPlane()
+    {
+        var plane = game.Host.Root.Add(Red2RedRainPlane.Build("Rain", 0, 0)).GetComponent<Red2RedRainPlane>()!;
+        game.Driver.RunFrames(2);
+        return plane;
+    }
+
+    [Fact]
+    public void A_rain_without_taps_drops_pairs_in_their_halves_and_pays_when_the_last_passes_half_way()
+    {
+        StartEconomy();
+        Answer("new/redrain", """{"rainWaitTime":600,"rainMoney":0.66,"currentMoney":2.16}""");
+        var plane = RainPlane();
+        Assert.Equal(Red2RedRainPlane.ReadyTips, plane.buttonTips.Content);
+        plane.OnRedBtnClick();
+        Assert.False(plane.mainButton.Interactable);
+        float w = plane.areaWidth, h = plane.areaHeight;
+        for (int frame = 0; frame < 200 && plane.redRainList is { } list; frame++)
+        {
+            game.Driver.RunFrames(1);
+            if (plane.redRainList is not { } now || !plane.isStartCreateRedRain) continue;
+            for (int i = 0; i + 1 < now.Count; i += 2)
+            {
+                Assert.InRange(now[i].obj.X, 100 - w / 2, 0);
+                Assert.InRange(now[i + 1].obj.X, 0, w / 2 - 100);
+            }
+        }
+        Until(() => RewardPopups.Get<Red2GetCashRewardWindow>() is not null, "the rain's pop-up");
+        Assert.Null(plane.redRainList);
+        Assert.Equal(2.16, Balance, 6);
+        Assert.True(plane.mainButton.Interactable);
+        Assert.NotEqual(Red2RedRainPlane.ReadyTips, plane.buttonTips.Content); // the next rain's countdown
+    }
+
+    [Fact]
+    public void A_tap_before_the_reply_ends_the_show_and_the_pop_up_waits_for_this_rains_amount()
+    {
+        StartEconomy();
+        holdRain = true;
+        Answer("new/redrain", """{"rainWaitTime":600,"rainMoney":0.42,"currentMoney":1.92}""");
+        var plane = RainPlane();
+        plane.OnRedBtnClick();
+        game.Driver.RunFrames(3);
+        var first = plane.redRainList![0];
+        first.obj.GetComponent<SongGuess.Engine.UI.Button>()!.OnClick.Invoke();
+        Assert.Null(plane.redRainList);
+        Assert.False(first.obj.ActiveSelf);
+        game.Driver.RunFrames(10);
+        Assert.Null(RewardPopups.Get<Red2GetCashRewardWindow>());
+        Assert.False(plane.mainButton.Interactable);
+
+        rainGate.SetResult(true);
+        Until(() => RewardPopups.Get<Red2GetCashRewardWindow>() is not null, "the pop-up once the reply is in");
+        Assert.Contains("0.42", string.Join("|", RewardPopups.Get<Red2GetCashRewardWindow>()!.Ctrl.Node.GetComponentsInChildren<SongGuess.Engine.UI.Text>().Select(t => t.Content)));
+        Assert.True(plane.mainButton.Interactable);
+    }
+
+    [Fact]
+    public void A_failed_rain_request_ends_the_rain_with_no_pop_up_and_the_entry_works_again()
+    {
+        StartEconomy();
+        game.Driver.ExpectError("HTTP 500");
+        Answer("new/redrain", "!500", """{"rainWaitTime":600,"rainMoney":0.5,"currentMoney":2}""");
+        var plane = RainPlane();
+        plane.OnRedBtnClick();
+        Until(() => plane.redRainList is null && plane.mainButton.Interactable, "the rain ended by the failure");
+        game.Driver.Advance(2);
+        Assert.Null(RewardPopups.Get<Red2GetCashRewardWindow>());
+        Assert.Contains(RedPacketTipsManager.LogPrefix + GlobalRedPacketManager.NetworkFailTip, game.Driver.Log.Messages());
+
+        // The next tap is a fresh rain that pays.
+        plane.OnRedBtnClick();
+        Until(() => RewardPopups.Get<Red2GetCashRewardWindow>() is not null, "the second rain's pop-up");
+    }
+
+    [Fact]
+    public void A_tap_during_the_countdown_only_opens_the_waiting_window_which_closes_when_it_runs_out()
+    {
+        StartEconomy(rainWait: 3);
+        var plane = RainPlane();
+        Assert.NotEqual(Red2RedRainPlane.ReadyTips, plane.buttonTips.Content);
+        plane.OnRedBtnClick();
+        game.Driver.UntilIdle();
+        var wait = RewardPopups.Get<RedRainCountWindow>();
+        Assert.NotNull(wait);
+        Assert.Matches("^00:0[1-3]$", wait!.Ctrl.remainTime.Content);
+        Assert.True(plane.mainButton.Interactable);
+        Assert.Null(plane.redRainList);
+        game.Driver.Advance(4.5);
+        Assert.Null(RewardPopups.Get<RedRainCountWindow>());
+        Assert.Equal(Red2RedRainPlane.ReadyTips, plane.buttonTips.Content);
+        Assert.Equal(0, Sent("new/redrain"));
+    }
+}
