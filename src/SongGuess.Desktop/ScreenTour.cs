@@ -88,7 +88,7 @@ public sealed class ScreenTour : Component
                 yield return Wait.Seconds(0.5f);
             }
         }
-        if (Screen is "sign" or "tasks")
+        if (Screen is "sign" or "tasks" or "lottery" or "redrain")
         {
             foreach (var step in CashFeatureTour()) yield return step;
             yield break;
@@ -181,6 +181,22 @@ public sealed class ScreenTour : Component
         }
         Press(PictureScene.Instance!.Home.Node);
         yield return Wait.Seconds(0.8f);
+        if (Screen == "lottery")
+        {
+            // The wheel, spun once: the screenshot catches it mid-spin.
+            if (MainScene.Instance?.Node.FindDeep("LotteryMainBtn") is { ActiveInHierarchy: true } wheelEntry) Press(wheelEntry);
+            else Rewards.Open<Game.Economy.Red2LotteryWindow>();
+            yield return Wait.Seconds(0.8f);
+            if (Rewards.Get<Game.Economy.Red2LotteryWindow>() is { } wheel) Press(wheel.Ctrl.playBtn.Node);
+            yield break;
+        }
+        if (Screen == "redrain")
+        {
+            // A new player's rain is ready at once; its entry waits for the first level passed, the rain starts all the same.
+            if (MainScene.Instance?.Node.FindDeep("RainMainBtn") is { ActiveInHierarchy: true } rainEntry) Press(rainEntry);
+            else MainScene.Instance?.Node.FindDeep(Game.Economy.CashEntries.RainEntry)?.GetComponent<Game.Economy.Red2RedRainPlane>()?.OnRedBtnClick();
+            yield break;
+        }
         var entry = MainScene.Instance?.Node.FindDeep(Screen == "sign" ? "SignMainBtn" : "TaskMainBtn");
         if (entry is { ActiveInHierarchy: true }) Press(entry);
         // A new player's sign-in entry waits for the first level passed; the window opens all the same.

@@ -1,0 +1,40 @@
+using static SongGuess.Render.Tests.ScreenshotRun;
+
+namespace SongGuess.Render.Tests;
+
+/// <summary>The daily wheel mid-spin and a red rain mid-fall, over a new player's main screen.</summary>
+public sealed class LotteryAndRainRenderTests : IDisposable
+{
+    readonly ScreenshotRun shots = new("lottery");
+
+    PngImage Shoot(string screen, double at) => shots.Shoot(screen, "game-" + screen + ".png", at, "--goto", screen, "--seed", "4");
+
+    static int DeepRedPixels(PngImage png)
+    {
+        int n = 0;
+        for (int y = 0; y < png.Height; y++)
+            for (int x = 0; x < png.Width; x++)
+                if (png[x, y] is { R: > 150, G: < 40, B: < 50 }) n++;
+        return n;
+    }
+
+    [XvfbFact]
+    public void The_wheel_turns_inside_its_gold_rim_under_the_pointer()
+    {
+        var png = Shoot("lottery", 7.3);
+        // The rim between two bulbs, a little right of the pointer.
+        var rim = At(png, 417, 292);
+        Assert.True(rim.R > 200 && rim.G > 150 && rim.B < 140, $"gold rim {rim}");
+        var counter = At(png, 180, 950);
+        Assert.True(counter.R < 120 && counter.G < 120, $"the draws' dark strip {counter}");
+    }
+
+    [XvfbFact]
+    public void Red_packets_fall_over_the_main_screen()
+    {
+        var png = Shoot("redrain", 7);
+        Assert.True(DeepRedPixels(png) > 3000, $"falling packets: {DeepRedPixels(png)} deep red pixels");
+    }
+
+    public void Dispose() => shots.Dispose();
+}
