@@ -183,11 +183,9 @@ public sealed class SongDataManager : RedPacketSingleton<SongDataManager>
         Directory.CreateDirectory(savepath + nodePath);
         var path = StoredPath(name);
         var partial = path + PartialSuffix;
+        // A killed process loses nothing the kernel already has: the rename is what makes it whole.
         using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
             file.Write(bytes);
-            file.Flush(flushToDisk: true);
-        }
         File.Move(partial, path, overwrite: true);
     }
 
