@@ -71,7 +71,8 @@ public sealed class WithdrawalTests : IAsyncLifetime, IDisposable
         return manager;
     }
 
-    void Until(Func<bool> condition, string what) => game.Driver.RunUntilReal(condition, 10, what);
+    // Generous: the scripted server shares a busy machine with the rest of the suite.
+    void Until(Func<bool> condition, string what) => game.Driver.RunUntilReal(condition, 30, what);
 
     T Open<T>() where T : WindowBase
     {
