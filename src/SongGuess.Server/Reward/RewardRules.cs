@@ -209,8 +209,9 @@ internal sealed partial class RewardRules(RewardSettings settings, TimeProvider 
         var s = p.State;
         if (level <= s.MaxPassId)
             throw ApiError.Conflict($"level {level} was passed before (the last level paid is {s.MaxPassId})");
-        if (level != s.MaxPassId + 1)
-            throw ApiError.Conflict($"level {level} skips levels: the next level to pass is {s.MaxPassId + 1}");
+        // The game reports the level it reached; levels failed and gone past are skipped honestly.
+        if (level > s.MaxPassId + settings.levelSkipLimit)
+            throw ApiError.Conflict($"level {level} skips too many levels: the last level paid is {s.MaxPassId}, at most {settings.levelSkipLimit} more");
 
         var pay = PassFen(p.BalanceFen, s);
         var key = PassKey(level);

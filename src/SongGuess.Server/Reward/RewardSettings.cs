@@ -121,6 +121,13 @@ internal sealed class RewardSettings
     public bool payAtOnce { get; set; } = true;
 
     public int perClockNeedPass { get; set; } = 50;
+
+    /// <summary>
+    /// How far past the last level paid a pass may be: a player who fails a level and goes on to
+    /// the next one reports the level reached, so a few levels are skipped honestly. Beyond this
+    /// a pass is refused and pays nothing.
+    /// </summary>
+    public int levelSkipLimit { get; set; } = 20;
     /// <summary>Minutes a withdrawal wheel or chance stays open.</summary>
     public int exchangeCashTime { get; set; } = 30;
     public int drawsPerDay { get; set; } = 20;
@@ -296,6 +303,7 @@ internal sealed class RewardSettings
         }
         openIdSalt ??= "";
         Need(perClockNeedPass >= 1, "perClockNeedPass must be at least 1");
+        Need(levelSkipLimit >= 1, "levelSkipLimit must be at least 1");
         Need(exchangeCashTime >= 1, "exchangeCashTime must be at least 1 minute");
         Need(drawsPerDay >= 0 && drawRewardedAdEvery >= 0, "drawsPerDay and drawRewardedAdEvery must be 0 or more");
         Need(maxRecords >= 1, "maxRecords must be at least 1");

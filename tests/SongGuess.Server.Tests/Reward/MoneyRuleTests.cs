@@ -123,12 +123,12 @@ public sealed class MoneyRuleTests(RewardServerFixture f) : IClassFixture<Reward
     }
 
     [Fact]
-    public async Task Levels_are_paid_in_order_only_and_pay_less_as_the_balance_nears_a_tier()
+    public async Task Levels_are_paid_forward_only_and_pay_less_as_the_balance_nears_a_tier()
     {
         var client = await f.NewPlayerAsync();
-        var (status, body) = await client.PostAsync("/new/gamepass", new { maxPassId = 2 });
+        var (status, body) = await client.PostAsync("/new/gamepass", new { maxPassId = 22 });
         Assert.Equal(HttpStatusCode.Conflict, status);
-        Assert.Contains("next level to pass is 1", body.GetProperty("error").GetString());
+        Assert.Contains("skips too many levels", body.GetProperty("error").GetString());
 
         // The first tier (0.3 yuan) takes many levels; once past it the next tier is far off and a level pays more.
         var amounts = new List<double>();
@@ -137,6 +137,12 @@ public sealed class MoneyRuleTests(RewardServerFixture f) : IClassFixture<Reward
         Assert.True(amounts.Take(30).Sum() <= 0.3 + 1e-9, string.Join(",", amounts));
         Assert.True(amounts[31] > amounts[0]);
         Assert.Equal(0, await client.BalanceFenAsync() % 1);
+
+        // A level failed and gone past: the next one won is paid once, and the one skipped is behind for good.
+        var skipped = await client.OkAsync("/new/gamepass", new { maxPassId = 34 });
+        Assert.True(skipped.GetProperty("redMoney").GetDouble() > 0);
+        (status, _) = await client.PostAsync("/new/gamepass", new { maxPassId = 33 });
+        Assert.Equal(HttpStatusCode.Conflict, status);
     }
 
     [Fact]

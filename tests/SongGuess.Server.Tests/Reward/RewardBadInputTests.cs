@@ -46,7 +46,7 @@ public sealed class RewardBadInputTests(RewardServerFixture f) : IClassFixture<R
         foreach (var (why, path, body, status) in new (string, string, string, HttpStatusCode)[]
         {
             ("level 0", "/new/gamepass", """{"userID": {victim}, "maxPassId": 0}""", HttpStatusCode.BadRequest),
-            ("level skipped", "/new/gamepass", """{"userID": {victim}, "maxPassId": 5}""", HttpStatusCode.Conflict),
+            ("too many levels skipped", "/new/gamepass", """{"userID": {victim}, "maxPassId": 500}""", HttpStatusCode.Conflict),
             ("level as a fraction", "/new/gamepass", """{"userID": {victim}, "maxPassId": 1.5}""", HttpStatusCode.BadRequest),
             ("unknown doubling", "/new/double/reward", """{"userID": {victim}, "doubleType": 11}""", HttpStatusCode.BadRequest),
             ("doubling with nothing to double", "/new/double/reward", """{"userID": {victim}, "doubleType": 3}""", HttpStatusCode.Conflict),

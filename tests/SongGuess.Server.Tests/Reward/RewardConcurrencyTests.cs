@@ -69,7 +69,8 @@ public sealed class RewardConcurrencyTests : IAsyncLifetime
             var view = await client.AdminAsync();
             LedgerChecks.AssertConsistent(view);
             var passes = view.GetProperty("claims").EnumerateArray().Count(c => c.GetProperty("claimKey").GetString()!.StartsWith("pass:"));
-            Assert.Equal(view.GetProperty("state").GetProperty("MaxPassId").GetInt32(), passes);
+            // Each level is paid at most once; a level gone past unpaid is never paid later.
+            Assert.InRange(passes, 0, view.GetProperty("state").GetProperty("MaxPassId").GetInt32());
         }
     }
 
