@@ -33,7 +33,7 @@ public sealed record CommandLine
 
     public static readonly string[] GotoScreens = ["launcher", "policy", "main", "level", "hint", "countdown", "win", "fail", "tips", "settings", "rank", "firstreward", "cash", "types", "marquee",
         "envelope", "envelopeopen", "envelope-abroad", "envelopeopen-abroad", "ad", "wallet", "withdraw", "cashrecord",
-        "sign", "tasks", "lottery", "redrain"];
+        "sign", "tasks", "lottery", "redrain", "wheel"];
 
     /// <summary>A demonstration scene in place of the game (one of <see cref="Scenes"/>), or null for the game.</summary>
     public string? Scene { get; init; }
@@ -64,7 +64,8 @@ public sealed record CommandLine
                                   "-abroad" for abroad mode), ad (a rewarded video of the house ad source
                                   during a level), wallet, withdraw or cashrecord (the wallet pages a
                                   player reaches from the cash bar after a first win), sign (the
-                                  seven-day sign-in with today's hourly slots) or tasks (the task window)
+                                  seven-day sign-in with today's hourly slots), tasks (the task window)
+                                  or wheel (the lucky wheel of a first-generation player, mid-spin)
           --scene NAME            a demonstration scene instead of the game: gallery, plugins,
                                   wechat, or the settlement screens win, fail, buylives,
                                   buyprops, letter, bars (spectrum under a clip), ad (a rewarded

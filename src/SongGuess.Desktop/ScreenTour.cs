@@ -93,6 +93,11 @@ public sealed class ScreenTour : Component
             foreach (var step in CashFeatureTour()) yield return step;
             yield break;
         }
+        if (Screen == "wheel")
+        {
+            foreach (var step in WheelTour()) yield return step;
+            yield break;
+        }
         if (Screen.StartsWith("envelope", StringComparison.Ordinal))
         {
             foreach (var step in EnvelopeTour()) yield return step;
@@ -161,11 +166,26 @@ public sealed class ScreenTour : Component
     /// </summary>
     public static void PrepareData(string screen, Engine.Storage.FileRoots files)
     {
-        if (!screen.StartsWith("envelope", StringComparison.Ordinal)) return;
+        if (!screen.StartsWith("envelope", StringComparison.Ordinal) && screen != "wheel") return;
         var folder = files.DataPath(GameServerStart.ServerFolder);
         Directory.CreateDirectory(folder);
         var settings = Path.Combine(folder, "reward.json");
         if (!File.Exists(settings)) File.WriteAllText(settings, """{ "secondGenerationShare": 0 }""");
+    }
+
+    // A first-generation player's main screen, its wheel entry, and one spin the server decides
+    // (the rewarded video in front of it is left out of the look).
+    IEnumerable<object?> WheelTour()
+    {
+        var tick = Wait.Seconds(0.1f);
+        for (int i = 0; i < 100 && Main.instance is not { wheelCount: > 0 }; i++) yield return tick;
+        yield return Wait.Seconds(0.3f);
+        Press(PictureScene.Instance!.Home.Node);
+        yield return Wait.Seconds(0.6f);
+        if (MainScene.Instance?.WheelButton is { ActiveInHierarchy: true } entry) Press(entry);
+        else UIManager.Instance?.ShowWindow(WindowType.WheelWindow, new WheelWindowData());
+        yield return Wait.Seconds(0.6f);
+        UIManager.Instance?.GetWindow<WheelWindow>(WindowType.WheelWindow)?.RequestSpin();
     }
 
     // The main screen of a second-generation player, then the sign-in or the task entry.

@@ -84,7 +84,8 @@ public sealed class LocalServer : IAsyncDisposable
             var clips = new ClipMaker(catalogue, log);
             SongProtocol.Map(app, server, catalogue, clips);
             ConfigProtocol.Map(app, server);
-            RewardProtocol.Map(app, server, rewardSettings);
+            var reward = RewardProtocol.Map(app, server, rewardSettings);
+            TurntableProtocol.Map(app, reward);
             Reports.ReportProtocol.Map(app, server);
             Reports.AdminPage.Map(app, server);
 

@@ -84,7 +84,11 @@ public sealed class RedManagerListener : RedPacketListener
         Analytics.DataTrackingManager.Instance.login();
         if (gcBase is GCLogin legacy)
         {
-            if (Main.instance is { } m) m.wheelCount = legacy.surplusTurntableNum;
+            if (Main.instance is { } m)
+            {
+                m.wheelCount = legacy.surplusTurntableNum;
+                GameServices.Instance.Prefs.SetInt(WheelWindow.CountKey, m.wheelCount);
+            }
             MainScene.Instance?.ShowLegacyEntries(GameConfigHelper.GetConfig().isOpenWheel);
             PaoMaDengManager.Instance?.StartShowTips();
         }

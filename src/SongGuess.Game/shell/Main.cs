@@ -100,6 +100,7 @@ public sealed class Main : SceneSingleton<Main>
     protected override void Created()
     {
         Prefs = GameServices.Instance.Prefs;
+        wheelCount = Prefs.GetInt(WheelWindow.CountKey, 0);
         net = GameNetWorkManager.Instance;
         flow = LevelFlow.Current;
         net.Handlers.AddHandler<GCData_Song_Get_User>(LoginReplyType, GCData_Song_Get_UserHandler);

@@ -30,7 +30,6 @@ public sealed class MainScene : SceneSingleton<MainScene>
     public Button startFillGame = null!;
     public Text Level = null!;
     public Node WheelButton = null!;
-    public const string WheelSoonTip = "幸运转盘即将开放，敬请期待";
     public Node CashBar = null!;
     public Node HeadEffect = null!;
     public CongratulationsWindowData congratulationsWindowData = null!;
@@ -58,8 +57,6 @@ public sealed class MainScene : SceneSingleton<MainScene>
         startFillGame.OnClick.AddListener(StartFillGameHandler);
         SettingBtn.OnClick.AddListener(SettingPopupSwitch);
         Node.Get<Button>("RankBtn").OnClick.AddListener(RankBtnHandler);
-        // Incomplete: the lucky wheel window is not built yet; until it is, the button says so.
-        WheelButton.GetComponent<Button>()?.OnClick.AddListener(() => RedPacketTipsManager.Instance.ShowTips(WheelSoonTip));
         Node.Get<Button>("SettingPopup/CloseBtn").OnClick.AddListener(SettingPopupSwitch);
         congratulationsWindowData = new CongratulationsWindowData(OpenUpgradeHandler);
         UpdateShow();
@@ -208,6 +205,12 @@ public sealed class MainScene : SceneSingleton<MainScene>
 
         root.Add(ShellTheme.FatButton("RankBtn", "排行榜", 0, 515, 260, 90, Color.FromHex(0x9FD8FF), Color.FromHex(0x4C8BF5), 36));
         var wheel = root.Add(ShellTheme.FatButton("WheelButton", "转盘", -290, -430, 110, 110, Color.FromHex(0xFFB3D1), Color.FromHex(0xF05A8C), 30));
+        var wheelDot = wheel.Add(Ui.Circle("redTips", 42, -42, 26, Color.FromHex(0xFF2D2D)));
+        wheelDot.GetComponent<Image>()!.OutlineColor = Color.White;
+        wheelDot.GetComponent<Image>()!.OutlineWidth = 2;
+        wheelDot.GetComponent<Image>()!.RaycastTarget = false;
+        wheelDot.SetActive(false);
+        wheel.AddComponent(new WheelButton { redTips = wheelDot });
         wheel.SetActive(false);
         // The cash bar sits centred under the top bar, between the wheel and the online reward.
         root.Add(Settle.CashBar.Build("CashBar", 0, -474)).SetActive(false);

@@ -44,7 +44,8 @@ internal sealed partial class RewardProtocol
             : store.Secret("open-id", () => Convert.ToHexString(RandomNumberGenerator.GetBytes(32))));
     }
 
-    public static void Map(IEndpointRouteBuilder app, ServerContext server, RewardSettings settings)
+    /// <summary>Maps the reward server's routes; the protocol is answered for the song server's lucky wheel, which pays through it.</summary>
+    public static RewardProtocol Map(IEndpointRouteBuilder app, ServerContext server, RewardSettings settings)
     {
         var reward = new RewardProtocol(server, settings);
         app.MapPost("/register", new RequestDelegate(reward.Register));
@@ -55,6 +56,22 @@ internal sealed partial class RewardProtocol
         app.MapPost("/ad/counting", new RequestDelegate(reward.AdCounting));
         app.MapGet("/admin/players/{id}", new RequestDelegate(reward.AdminPlayer));
         reward.MapClaims(app);
+        return reward;
+    }
+
+    /// <summary>
+    /// One lucky-wheel spin for the reward player of an install, serialized with that player's
+    /// other claims: the day's count, the slot and a cash slot's payment commit together.
+    /// </summary>
+    public async Task<byte[]> Turntable(string installId, CancellationToken aborted)
+    {
+        var userId = store.PlayerOfInstall(installId)
+            ?? throw ApiError.NotFound($"install \"{installId}\" has no reward player; log in first");
+        using (await players.EnterAsync(userId, aborted))
+        {
+            string key = "";
+            return await Claim(userId, installId, p => key = rules.TurntableKey(p), p => rules.Turntable(p, key));
+        }
     }
 
     static Task Reply(HttpContext ctx, byte[] body)

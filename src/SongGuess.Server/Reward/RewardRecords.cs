@@ -188,6 +188,14 @@ internal sealed class GCLotteryTrigger
     public int hadAdShow;
 }
 
+/// <summary>The song game's lucky-wheel spin: the slot won (from 1), spins left, the balance after it.</summary>
+internal sealed class GCData_Turntable_Trigger_v2
+{
+    public int areaID;
+    public int surplusTurntableNum;
+    public double sumCash;
+}
+
 internal sealed class GCCashDraw
 {
     public int areaId;
@@ -353,6 +361,7 @@ internal sealed class GCLookAd
 [JsonSerializable(typeof(GCBubbleRed))]
 [JsonSerializable(typeof(GCLotteryTrigger))]
 [JsonSerializable(typeof(GCCashDraw))]
+[JsonSerializable(typeof(GCData_Turntable_Trigger_v2))]
 [JsonSerializable(typeof(GCRedRain))]
 [JsonSerializable(typeof(GCSignTrigger))]
 [JsonSerializable(typeof(GCRed2Task))]

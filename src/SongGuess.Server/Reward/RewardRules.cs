@@ -11,7 +11,7 @@ namespace SongGuess.Server.Reward;
 internal static class RecordTypes
 {
     public const int GamePass = 1, Sign = 3, CashWheel = 5, DailyWheel = 6, Withdrawal = 7, RedRain = 8,
-        Bubble = 10, AdReward = 12, Task = 13, Achieve = 14, MomentSign = 15, CountDown = 16, Box = 17;
+        Bubble = 10, AdReward = 12, Turntable = 23, Task = 13, Achieve = 14, MomentSign = 15, CountDown = 16, Box = 17;
 
     /// <summary>DoubleRewardType → the history kind of its doubling.</summary>
     public static readonly IReadOnlyDictionary<int, int> Doubled = new Dictionary<int, int>
@@ -172,7 +172,7 @@ internal sealed partial class RewardRules(RewardSettings settings, TimeProvider 
         id = checked((int)p.Id),
         hasRedPacket = LegacyReady(p.State),
         sumCash = Yuan(p.BalanceFen),
-        surplusTurntableNum = Math.Max(0, settings.drawsPerDay - p.State.DrawsToday),
+        surplusTurntableNum = TurntableLeft(p.State),
         cashLimit = settings.legacy.cashLimit,
     };
 

@@ -135,6 +135,25 @@ internal sealed class RewardSettings
     public int drawRewardedAdEvery { get; set; } = 3;
     public int maxRecords { get; set; } = 200;
 
+    /// <summary>Spins of the song game's lucky wheel a player has each day.</summary>
+    public int turntablePerDay { get; set; } = 5;
+
+    /// <summary>
+    /// The lucky wheel's eight slots in ring order (id = the areaID answered). bonusType 1 pays
+    /// bonusNum yuan into the balance; any other kind is coins or hints the game adds itself.
+    /// </summary>
+    public List<PrizeSetting> turntable { get; set; } =
+    [
+        new() { id = 1, bonusType = 0, desc = "提示x2", weight = 8 },
+        new() { id = 2, bonusType = 1, bonusNum = 0.5, desc = "0.5元", weight = 6 },
+        new() { id = 3, bonusType = 0, desc = "提示x2", weight = 8 },
+        new() { id = 4, bonusType = 0, desc = "金币x10", weight = 30 },
+        new() { id = 5, bonusType = 0, desc = "金币x15", weight = 20 },
+        new() { id = 6, bonusType = 0, desc = "金币x30", weight = 10 },
+        new() { id = 7, bonusType = 0, desc = "提示x1", weight = 12 },
+        new() { id = 8, bonusType = 0, desc = "提示x2", weight = 6 },
+    ];
+
     public LevelPassSetting levelPass { get; set; } = new();
 
     public List<TierSetting> cashPage { get; set; } =
@@ -307,6 +326,9 @@ internal sealed class RewardSettings
         Need(exchangeCashTime >= 1, "exchangeCashTime must be at least 1 minute");
         Need(drawsPerDay >= 0 && drawRewardedAdEvery >= 0, "drawsPerDay and drawRewardedAdEvery must be 0 or more");
         Need(maxRecords >= 1, "maxRecords must be at least 1");
+        Need(turntablePerDay >= 0, "turntablePerDay must be 0 or more");
+        Need(turntable is { Count: 8 } && turntable.Select((p, i) => p?.id == i + 1).All(b => b),
+            "turntable needs eight slots with ids 1 to 8 in ring order");
         Need(levelPass is not null, "levelPass is missing");
         if (levelPass is not null)
         {
@@ -329,7 +351,7 @@ internal sealed class RewardSettings
         Ids(newSignPage, "newSignPage", d => d.id);
         Need(newSignPage is not { Count: < 7 }, "newSignPage needs seven days");
         foreach (var d in newSignPage ?? []) if (d is not null) Money(d.rewardNum, $"newSignPage {d.id} rewardNum");
-        foreach (var (list, name) in new[] { (newDrawPage, "newDrawPage"), (cashDrawPage, "cashDrawPage") })
+        foreach (var (list, name) in new[] { (newDrawPage, "newDrawPage"), (cashDrawPage, "cashDrawPage"), (turntable, "turntable") })
         {
             Ids(list, name, p => p.id);
             foreach (var p in list ?? [])

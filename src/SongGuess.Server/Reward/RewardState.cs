@@ -40,6 +40,10 @@ internal sealed class RewardState
     public int DrawsToday { get; set; }
     public int TotalDraws { get; set; }
 
+    /// <summary>The song game's lucky wheel: spins today and ever.</summary>
+    public int TurntableToday { get; set; }
+    public int TotalTurntable { get; set; }
+
     public int ChanceStep { get; set; }
     /// <summary>Levels to the next withdrawal chance; 0 until the first step is set.</summary>
     public int NeedPass { get; set; }
@@ -88,6 +92,7 @@ internal sealed class RewardState
         Day = today;
         TodayPass = 0;
         DrawsToday = 0;
+        TurntableToday = 0;
         TodayRain = 0;
         TodayBubble = 0;
         TodayBox = 0;

@@ -282,6 +282,13 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
     public Task<byte[]> Change(long userId, string installId, Func<RewardPlayer, Decision> change) =>
         Claim(userId, installId, _ => null, change);
 
+    /// <summary>The reward player an install belongs to, if it has registered.</summary>
+    public long? PlayerOfInstall(string installId)
+    {
+        using var c = database.Connect();
+        return InstallPlayer(c, installId);
+    }
+
     /// <summary>Reads a player for a reply that changes nothing.</summary>
     public RewardPlayer Read(long userId, string installId)
     {
