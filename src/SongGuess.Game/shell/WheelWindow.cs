@@ -92,6 +92,8 @@ public sealed class WheelWindow : UIWindowBase, IAutoPlayable
     public bool prizePending;
 
     const float StartDelay = 0.3f;
+    // The lit slot's glow lets its picture show through.
+    static readonly Color SelectionGlow = new(255, 226, 90, 120);
     // The schedule speeds up faster than it slows; never step quicker than this.
     const float ShortestDelay = 0.04f;
 
@@ -273,7 +275,7 @@ public sealed class WheelWindow : UIWindowBase, IAutoPlayable
     static void Highlight(WheelData slot, bool on)
     {
         slot.Selection.Node.KillTweens();
-        slot.Selection.Color = slot.Selection.Color with { A = 255 };
+        slot.Selection.Color = SelectionGlow;
         slot.Selection.Node.SetActive(on);
     }
 
@@ -358,7 +360,7 @@ public sealed class WheelWindow : UIWindowBase, IAutoPlayable
                 .Gradient(Palette.Ivory, Palette.Apricot, 20).Outline(Palette.CreamEdge, 3);
             var icon = slot.Add(SlotPicture("Icon", Slots[i].Picture)).At(0, -22);
             slot.Box("Desc", cell - 10, 50).At(0, 56).Label("", 34, Palette.Brown, bold: true);
-            var selection = slot.Box("Selection", cell + 10, cell + 10).Fill(new Color(255, 236, 120, 110), 24)
+            var selection = slot.Box("Selection", cell + 10, cell + 10).Fill(SelectionGlow, 24)
                 .Outline(Palette.Gold, 8).Hidden();
             slot.AddComponent(new WheelData
             {
