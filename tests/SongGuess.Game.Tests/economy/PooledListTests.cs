@@ -86,6 +86,50 @@ public sealed class PooledListTests : IDisposable
     }
 
     [Fact]
+    public void A_horizontal_list_stacks_a_column_of_entries_from_the_bottom_and_follows_the_scroll_sideways()
+    {
+        var node = game.Host.Root.Add(new Node("Sideways", 500, 400) { Position = new Vector2(360, 640) });
+        var view = node.AddComponent(new ScrollView { Horizontal = true, Vertical = false });
+        var list = new SameItemListManager { sameItemCount = 2, sameItemDis = 10 };
+        list.InitData(view, false);
+        for (int i = 0; i < 40; i++) list.AddListItem(new ListData(Row, 100, 150));
+        list.InitList();
+        Assert.Equal(Enumerable.Range(0, 13), Shown(list));
+        Assert.Equal(2000, view.Content.Width);
+        IListItem At(int index) => list.listItems.Single(i => i.listData!.index == index);
+        // Entry 1 sits above entry 0 (one gap and one entry across), entry 3 in the next column.
+        float Bottom(IListItem i) => i.GetItemObj().Position.Y + (1 - i.GetItemObj().Pivot.Y) * i.GetItemObj().Height;
+        float Left(IListItem i) => i.GetItemObj().Position.X - i.GetItemObj().Pivot.X * i.GetItemObj().Width;
+        Assert.Equal(400, Bottom(At(0)));
+        Assert.Equal(400 - 160, Bottom(At(1)));
+        Assert.Equal(100, Left(At(3)));
+
+        view.Offset = new Vector2(250, 0);
+        Assert.Equal(4, list.currFirstItemIndex);
+        Assert.Equal(200, list.currListOffset);
+        Assert.Equal(4, Shown(list)[0]);
+    }
+
+    [Fact]
+    public void A_rewound_list_starts_at_the_bottom_and_grows_upward()
+    {
+        var node = game.Host.Root.Add(new Node("Upward", 600, 300) { Position = new Vector2(360, 640) });
+        var view = node.AddComponent(new ScrollView());
+        var list = new SameItemListManager();
+        list.InitData(view, true);
+        for (int i = 0; i < 10; i++) list.AddListItem(new ListData(Row, 100, 600));
+        list.InitList();
+        Assert.Equal(700, view.Offset.Y);
+        var first = list.listItems.Single(i => i.listData!.index == 0).GetItemObj();
+        Assert.Equal(1000, first.Position.Y + (1 - first.Pivot.Y) * first.Height);
+        Assert.Equal(Enumerable.Range(0, 5), Shown(list));
+
+        view.Offset = new Vector2(0, 450);
+        Assert.Equal(2, list.currFirstItemIndex);
+        Assert.Equal(Enumerable.Range(2, 5), Shown(list));
+    }
+
+    [Fact]
     public void A_short_list_renders_every_entry()
     {
         var (list, _) = List(1000, 3, 170);

@@ -194,9 +194,12 @@ public sealed class SameItemListManager
         if (listDatas.Count == 0) return;
         int rows = (listDatas.Count + sameItemCount - 1) / sameItemCount;
         float along = rows * listDatas[0].length;
+        // A list that grows upward keeps its distance from the bottom (a new one starts there).
+        float fromBottom = isRewind && !isHorizontal ? Math.Max(0, scrollView.MaxOffset.Y - scrollView.Offset.Y) : 0;
         scrollContent.Size = isHorizontal ? new Vector2(along, viewRect.Height) : new Vector2(viewRect.Width, along);
+        if (isRewind && !isHorizontal) scrollView.Offset = scrollView.Offset with { Y = scrollView.MaxOffset.Y - fromBottom };
         // Keeps the offset inside the new length.
-        scrollView.Offset = scrollView.Offset;
+        else scrollView.Offset = scrollView.Offset;
         currListOffset = currFirstItemIndex / sameItemCount * listDatas[0].length;
     }
 
