@@ -130,6 +130,24 @@ public sealed class PooledListTests : IDisposable
     }
 
     [Fact]
+    public void Removing_an_entry_renumbers_the_rest_and_draws_again_the_rows_from_it_on()
+    {
+        var (list, view) = List(1000, 20, 170);
+        var kept = list.listItems.Single(i => i.listData!.index == 1);
+        int keptDraws = ((TestRow)kept).Draws;
+        var removed = list.listDatas[2];
+        list.RemoveListItem(2);
+        list.RemoveListItem(99);
+        Assert.Equal(19, list.listDatas.Count);
+        Assert.DoesNotContain(removed, list.listDatas);
+        Assert.Equal(Enumerable.Range(0, 19), list.listDatas.Select(d => d.index));
+        Assert.Equal(Enumerable.Range(0, 8), Shown(list));
+        Assert.Equal(keptDraws, ((TestRow)kept).Draws);
+        Assert.All(list.listItems, i => Assert.Same(list.listDatas[i.listData!.index], i.listData));
+        Assert.Equal(170 * 19, view.Content.Height);
+    }
+
+    [Fact]
     public void A_short_list_renders_every_entry()
     {
         var (list, _) = List(1000, 3, 170);
