@@ -52,4 +52,56 @@ public sealed class FirstGenerationTests : IAsyncLifetime
         // The settlement went on after the packet: the player is on the next level.
         game.Until(() => game.Main.reallevelId >= 2, "the next level");
     }
+
+    [Fact]
+    public async Task A_first_generation_player_spins_the_lucky_wheel_until_the_days_spins_are_used_up_each_prize_paid_once()
+    {
+        using var game = Harness.Game(server);
+        game.PlayFirstServerLevel();
+        game.Until(() => RedEnvelopeManager.Instance is { isLoginSuccess: true }, "the first-generation login");
+        Assert.Equal(5, game.Main.wheelCount);
+        TestAds.Use(game.Driver, TestAds.House());
+        game.GoHome();
+        var entry = game.MainScreen.WheelButton;
+        Assert.True(entry.ActiveInHierarchy, "the wheel entry on the main screen");
+        Assert.True(entry.Child("redTips").ActiveSelf);
+        game.Driver.Click(entry);
+        var wheel = (WheelWindow)game.UntilShown(WindowType.WheelWindow);
+        game.Driver.Advance(0.6);
+        Assert.Equal("剩余次数:5/5", wheel.countText.Content);
+
+        for (int left = 4; left >= 0; left--)
+        {
+            int coins = CoinsSystem.Instance!.Coins, hints = Game.Settle.BuyBoosterButton.Boosters;
+            game.Driver.Click(wheel.TurnBtn.Node);
+            TestAds.Watch(game.Driver);
+            game.Until(() => wheel.isStart, "the server's slot");
+            var answer = wheel.gcTurnTable!;
+            Assert.Equal(left, answer.surplusTurntableNum);
+            game.Driver.Click(wheel.TurnBtn.Node); // a tap while it turns does nothing
+            Assert.False(TestAds.Showing);
+            game.Driver.RunUntil(() => !wheel.prizePending, 15, "the prize");
+            Assert.True(wheel._wheelDatas[answer.areaID - 1].Selection.Node.ActiveSelf);
+            var (addCoins, addHints) = answer.areaID switch { 4 => (10, 0), 5 => (15, 0), 6 => (30, 0), 7 => (0, 1), 2 => (0, 0), _ => (0, 2) };
+            Assert.Equal(coins + addCoins, CoinsSystem.Instance.Coins);
+            Assert.Equal(hints + addHints, Game.Settle.BuyBoosterButton.Boosters);
+            Assert.Equal((float)answer.sumCash, RedEnvelopeManager.Instance!.GetPlayerMoney(), 3);
+            Assert.Equal(left, game.Main.wheelCount);
+        }
+
+        // One toast at a time: the last prize's goes first.
+        game.Driver.RunUntil(() => !RedPacketTipsManager.Instance.isPlaying, 5, "the prize's toast gone");
+        game.Driver.Click(wheel.TurnBtn.Node);
+        Assert.False(TestAds.Showing);
+        var tips = game.Driver.Log.Messages().Where(m => m.Contains(RedPacketTipsManager.LogPrefix)).ToArray();
+        Assert.True(tips[^1].EndsWith(WheelWindow.NoSpinsTip), string.Join(" | ", tips));
+        Assert.False(entry.Child("redTips").ActiveSelf);
+
+        var admin = await ServerRig.Http.GetStringAsync($"{server.BaseUrl}/admin/players/{CGBase.UserId}");
+        var view = System.Text.Json.JsonDocument.Parse(admin).RootElement;
+        Assert.Equal(wheel.gcTurnTable!.sumCash, view.GetProperty("balance").GetDouble(), 3);
+        Assert.Equal(view.GetProperty("balanceFen").GetInt64(), view.GetProperty("ledgerSumFen").GetInt64());
+        wheel.OnClose();
+        game.UntilClosed(WindowType.WheelWindow);
+    }
 }

@@ -188,8 +188,8 @@ internal sealed class GCLotteryTrigger
     public int hadAdShow;
 }
 
-/// <summary>The song game's lucky-wheel spin: the slot won (from 1), spins left, the balance after it.</summary>
-internal sealed class GCData_Turntable_Trigger_v2
+/// <summary>GCData_Turntable_Trigger_v2, the song game's lucky-wheel spin: the slot won (from 1), spins left, the balance after it.</summary>
+internal sealed class TurntableReply
 {
     public int areaID;
     public int surplusTurntableNum;
@@ -361,7 +361,7 @@ internal sealed class GCLookAd
 [JsonSerializable(typeof(GCBubbleRed))]
 [JsonSerializable(typeof(GCLotteryTrigger))]
 [JsonSerializable(typeof(GCCashDraw))]
-[JsonSerializable(typeof(GCData_Turntable_Trigger_v2))]
+[JsonSerializable(typeof(TurntableReply))]
 [JsonSerializable(typeof(GCRedRain))]
 [JsonSerializable(typeof(GCSignTrigger))]
 [JsonSerializable(typeof(GCRed2Task))]

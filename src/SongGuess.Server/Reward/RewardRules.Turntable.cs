@@ -19,11 +19,11 @@ internal sealed partial class RewardRules
         s.TurntableToday++;
         s.TotalTurntable++;
         var pay = slot.bonusType == 1 ? Fen(slot.bonusNum) : 0;
-        return new Decision(pay, RecordTypes.Turntable, Bytes(new GCData_Turntable_Trigger_v2
+        return new Decision(pay, RecordTypes.Turntable, Bytes(new TurntableReply
         {
             areaID = index + 1,
             surplusTurntableNum = TurntableLeft(s),
             sumCash = Yuan(p.BalanceFen + pay),
-        }, json.GCData_Turntable_Trigger_v2));
+        }, json.TurntableReply));
     }
 }
