@@ -88,7 +88,7 @@ public sealed class ScreenTour : Component
                 yield return Wait.Seconds(0.5f);
             }
         }
-        if (Screen is "sign" or "tasks" or "lottery" or "redrain")
+        if (Screen is "sign" or "tasks" or "lottery" or "redrain" or "chancelottery")
         {
             foreach (var step in CashFeatureTour()) yield return step;
             yield break;
@@ -208,6 +208,12 @@ public sealed class ScreenTour : Component
             else Rewards.Open<Game.Economy.Red2LotteryWindow>();
             yield return Wait.Seconds(0.8f);
             if (Rewards.Get<Game.Economy.Red2LotteryWindow>() is { } wheel) Press(wheel.Ctrl.playBtn.Node);
+            yield break;
+        }
+        if (Screen == "chancelottery")
+        {
+            // The board as a player with a withdrawal chance opens it from the withdraw page.
+            Rewards.Open<Game.Economy.Red2ChanceLotteryWindow>();
             yield break;
         }
         if (Screen == "redrain")

@@ -139,6 +139,56 @@ public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
         Assert.False(wheel.isRequest);
     }
 
+    // ---- the withdrawal-chance lottery ----
+
+    [Fact]
+    public void A_chance_run_from_stop_2_to_cell_5_circles_three_times_and_ends_lit_on_5_with_its_prize()
+    {
+        game.PassLauncher();
+        var board = RewardPopups.Open<Red2ChanceLotteryWindow>()!;
+        game.Driver.UntilIdle();
+        board.lastResult = 2;
+        board.StartWheel(new GCCashDraw { areaId = 5, bonusType = 1, bonusNum = 0.5, currentMoney = 2, totalCashDrawCount = 1 });
+        Assert.Equal((2, 29), (board.startId, board.endId));
+        board.CloseWindow(); // refused while running
+        board.Advance(2.5f);
+        Assert.Equal(15.5f, board.currId, 3);
+        Assert.True(board.chanceLotteryItems[7].choseImg.ActiveSelf); // floor(15.5) = 15, 15 mod 8 = 7
+        Assert.Single(board.chanceLotteryItems, i => i.choseImg.ActiveSelf);
+        board.Advance(2.6f);
+        Assert.Equal(29f, board.currId);
+        Assert.True(board.chanceLotteryItems[5].choseImg.ActiveSelf);
+        Assert.NotNull(RewardPopups.Get<Red2OtherRewardWindow>());
+        Assert.True(board.IsClosing || RewardPopups.Get<Red2ChanceLotteryWindow>() is null);
+    }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(-1)]
+    public void A_chance_cell_off_the_board_runs_nothing_says_so_and_lets_the_board_close(int areaId)
+    {
+        game.PassLauncher();
+        var board = RewardPopups.Open<Red2ChanceLotteryWindow>()!;
+        game.Driver.UntilIdle();
+        board.StartWheel(new GCCashDraw { areaId = areaId });
+        Assert.False(board.isStart || board.isRequest);
+        Assert.Contains(RedPacketTipsManager.LogPrefix + GlobalRedPacketManager.NetworkFailTip, game.Driver.Log.Messages());
+        Assert.Null(RewardPopups.Get<Red2OtherRewardWindow>());
+        board.CloseWindow();
+        game.Driver.UntilIdle();
+        Assert.Null(RewardPopups.Get<Red2ChanceLotteryWindow>());
+    }
+
+    [Theory]
+    [InlineData(1, 1.5, 0, "<size=60><b>获得现金奖励1.50元</b></size>", "继续猜歌闯关")]
+    [InlineData(2, 0, 0.3, "<size=60><b>获得0.30元的提现机会!</b></size>", "去提现")]
+    public void A_chance_prize_reads_as_cash_or_as_a_withdrawal_chance_with_the_songs_still_needed(int type, double cash, double chance, string head, string button)
+    {
+        var (content, btn) = Red2ChanceLotteryWindow.PrizeText(new GCCashDraw { bonusType = type, bonusNum = cash, cashChanceData = new CashChance { count = chance } }, 7);
+        Assert.Equal(head + "\n<color=#A3590B>距离下次提现机会,还差7首歌</color>", content);
+        Assert.Equal(button, btn);
+    }
+
     // ---- the red rain ----
 
     Red2RedRainPlane RainPlane()

@@ -286,7 +286,7 @@ public sealed class WithdrawalTests : IAsyncLifetime, IDisposable
         Assert.StartsWith("可提现1.50元，00:0", c.cashChanceDesc.Content);
         Assert.EndsWith("后消失", c.cashChanceDesc.Content);
         Assert.InRange(c.cashChanceValue.FillAmount, 57 / 60f - 0.02f, 58 / 60f + 0.02f);
-        // Without a wheel to open, its offer stays hidden rather than leading nowhere.
+        // No withdrawal wheel is open for this player: its offer stays hidden.
         Assert.False(c.lotteryPlane.ActiveSelf);
 
         Press(c.chanceBtn.Node);

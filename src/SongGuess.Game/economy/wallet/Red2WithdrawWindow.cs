@@ -24,11 +24,6 @@ public sealed class Red2WithdrawWindow : WindowBase<Red2WithdrawWindowCtrl>
     public const string ReviewTips = "提现成功,请等待审核";
     public const string FailTips = "提现失败";
 
-    /// <summary>
-    /// Whether the withdrawal-chance wheel exists to be opened; until it does, its offer stays
-    /// hidden rather than showing a button that leads nowhere.
-    /// </summary>
-    public static bool ChanceLotteryAvailable => false;
 
     public Red2WithdrawItem? lastChose;
     public readonly List<Red2WithdrawItem> items = new();
@@ -161,7 +156,7 @@ public sealed class Red2WithdrawWindow : WindowBase<Red2WithdrawWindowCtrl>
         c.lotteryPlane.SetActive(false);
         c.cashProgressDesc.Content = string.Format(CultureInfo.InvariantCulture, RedPacketGlobalConfig.CashChanceTips, s.needPassForExchangeCash);
         c.cashProgressValue.FillAmount = Share(s.exchangeTimeCashPassNum - s.needPassForExchangeCash, s.exchangeTimeCashPassNum);
-        if (s.surplusCashDrawTime > 0 && ChanceLotteryAvailable)
+        if (s.surplusCashDrawTime > 0)
         {
             Manager?.InitCashLotteryData();
             c.lotteryPlane.SetActive(true);
@@ -186,7 +181,7 @@ public sealed class Red2WithdrawWindow : WindowBase<Red2WithdrawWindowCtrl>
             if (!left && c.chancePlane.ActiveSelf) manager.Log.Info("提现金额归零");
             c.chancePlane.SetActive(left);
         }
-        if (manager.cashLotteryData is { } lottery && ChanceLotteryAvailable)
+        if (manager.cashLotteryData is { } lottery)
         {
             c.cashLotteryBtnDesc.Content = "抽取金额";
             c.cashLotteryDesc.Content = "本次提现机会即将消失,剩余:" + lottery.countStr;
@@ -208,6 +203,7 @@ public sealed class Red2WithdrawWindow : WindowBase<Red2WithdrawWindowCtrl>
     {
         Track("cashLotteryBtnClick");
         if (Manager is { } manager) manager.haveExchangeCashState = 0;
+        RewardPopups.Open<Red2ChanceLotteryWindow>();
     }
 
     public void SelectItem(Red2WithdrawItem item)
