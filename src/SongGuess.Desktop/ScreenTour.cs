@@ -88,7 +88,7 @@ public sealed class ScreenTour : Component
                 yield return Wait.Seconds(0.5f);
             }
         }
-        if (Screen is "sign" or "tasks" or "lottery" or "redrain" or "chancelottery")
+        if (Screen is "sign" or "tasks" or "lottery" or "redrain" or "chancelottery" or "hub")
         {
             foreach (var step in CashFeatureTour()) yield return step;
             yield break;
@@ -201,10 +201,23 @@ public sealed class ScreenTour : Component
         }
         Press(PictureScene.Instance!.Home.Node);
         yield return Wait.Seconds(0.8f);
-        if (Screen == "lottery")
+        if (Screen is "lottery" or "redrain" or "hub")
         {
+            // The first-use hub opens with the first game; for a look it is opened over the main screen.
+            var hub = Rewards.Get<Game.Economy.Red2AutoWindow>() ?? Rewards.Open<Game.Economy.Red2AutoWindow>();
+            yield return Wait.Seconds(0.3f);
+            if (hub is null || Screen == "hub") yield break;
+            if (Screen == "redrain")
+            {
+                // A new player's rain is ready at once; its entry waits for the first level passed, the rain starts all the same.
+                var rain = hub.Ctrl.red2RedRainPlane;
+                if (rain.mainButton.Node.ActiveInHierarchy) Press(rain.mainButton.Node);
+                else rain.OnRedBtnClick();
+                yield break;
+            }
             // The wheel, spun once: the screenshot catches it mid-spin.
-            if (MainScene.Instance?.Node.FindDeep("LotteryMainBtn") is { ActiveInHierarchy: true } wheelEntry) Press(wheelEntry);
+            var wheelEntry = hub.Ctrl.red2LotteryPlane.mainBtn.Node;
+            if (wheelEntry.ActiveInHierarchy) Press(wheelEntry);
             else Rewards.Open<Game.Economy.Red2LotteryWindow>();
             yield return Wait.Seconds(0.8f);
             if (Rewards.Get<Game.Economy.Red2LotteryWindow>() is { } wheel) Press(wheel.Ctrl.playBtn.Node);
@@ -214,13 +227,6 @@ public sealed class ScreenTour : Component
         {
             // The board as a player with a withdrawal chance opens it from the withdraw page.
             Rewards.Open<Game.Economy.Red2ChanceLotteryWindow>();
-            yield break;
-        }
-        if (Screen == "redrain")
-        {
-            // A new player's rain is ready at once; its entry waits for the first level passed, the rain starts all the same.
-            if (MainScene.Instance?.Node.FindDeep("RainMainBtn") is { ActiveInHierarchy: true } rainEntry) Press(rainEntry);
-            else MainScene.Instance?.Node.FindDeep(Game.Economy.CashEntries.RainEntry)?.GetComponent<Game.Economy.Red2RedRainPlane>()?.OnRedBtnClick();
             yield break;
         }
         var entry = MainScene.Instance?.Node.FindDeep(Screen == "sign" ? "SignMainBtn" : "TaskMainBtn");

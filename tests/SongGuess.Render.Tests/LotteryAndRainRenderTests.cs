@@ -2,7 +2,7 @@ using static SongGuess.Render.Tests.ScreenshotRun;
 
 namespace SongGuess.Render.Tests;
 
-/// <summary>The daily wheel mid-spin and a red rain mid-fall, over a new player's main screen.</summary>
+/// <summary>The daily wheel mid-spin, a red rain mid-fall, the chance board and the hub, over a new player's main screen.</summary>
 public sealed class LotteryAndRainRenderTests : IDisposable
 {
     readonly ScreenshotRun shots = new("lottery");
@@ -34,6 +34,24 @@ public sealed class LotteryAndRainRenderTests : IDisposable
     {
         var png = Shoot("redrain", 7);
         Assert.True(DeepRedPixels(png) > 3000, $"falling packets: {DeepRedPixels(png)} deep red pixels");
+    }
+
+    [XvfbFact]
+    public void The_chance_board_lights_its_first_cell_round_the_start_button()
+    {
+        var png = Shoot("chancelottery", 7);
+        var lit = At(png, 110, 440);
+        Assert.True(lit.R > 230 && lit.G > 200 && lit.B < 140, $"lit cell {lit}");
+        var cell = At(png, 360, 400);
+        Assert.True(cell.R > 230 && cell.G > 220 && cell.B > 190, $"unlit cell {cell}");
+    }
+
+    [XvfbFact]
+    public void The_hub_puts_the_wallet_down_the_right_edge_over_the_main_screen()
+    {
+        var png = Shoot("hub", 7);
+        var wallet = At(png, 645, 350);
+        Assert.True(wallet.R > 200 && wallet.G > 130 && wallet.B < 120, $"wallet icon {wallet}");
     }
 
     public void Dispose() => shots.Dispose();

@@ -404,14 +404,13 @@ public sealed class GlobalRedPacketManager : Component
             isLoginShowGoalTips = true;
             ShowGoalTipsWindow();
         }
-        // The first-use hub embeds the sign-in, red-rain and lottery entries of later features.
-        AutoWindowStandIn.ShowAutoWindow();
+        if (RewardPopups.Get<Red2AutoWindow>() is null) RewardPopups.Open<Red2AutoWindow>();
     }
 
     public void HideAutoWindow()
     {
         isShowAutoWindow = false;
-        AutoWindowStandIn.HideAutoWindow();
+        RewardPopups.Close<Red2AutoWindow>();
     }
 
     public void ShowGoalTipsWindow()

@@ -29,6 +29,9 @@ public interface IAutoPlayable
     AutoMove NextMove(AutoPlayer player);
 }
 
+/// <summary>A framework window that lies over the game without standing in its way (a strip of entries): the unattended player plays on under it.</summary>
+public interface IAutoPlayOverlay;
+
 /// <summary>
 /// The buttons the unattended player presses to get past a window, in order of preference, by
 /// child name: <c>[AutoPlayPress("ConfirmBtn", "CloseBtn")]</c>. The first one shown and

@@ -231,7 +231,7 @@ public sealed class AutoPlayer : Component
         WindowBase? top = null;
         foreach (var w in GameUIManager.Instance.OpenWindows)
         {
-            if (w.IsClosing || w.mPanelRoot is not { ActiveInHierarchy: true }) continue;
+            if (w.IsClosing || w.mPanelRoot is not { ActiveInHierarchy: true } || w is IAutoPlayOverlay) continue;
             if (top is null || w.mSortingLayer > top.mSortingLayer || w.mSortingLayer == top.mSortingLayer && w.mOpenOrder > top.mOpenOrder) top = w;
         }
         return top;

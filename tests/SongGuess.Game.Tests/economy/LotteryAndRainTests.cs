@@ -57,7 +57,11 @@ public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
         Answer("init/simple/models", Tables);
         game.PassLauncher();
         var config = GameConfigHelper.GetConfig();
-        config.redPacketConfig = new RedPacketConfig { isOpenRedEnvelope = true, redPacketServerUrl = [server.BaseUrl] };
+        config.redPacketConfig = new RedPacketConfig
+        {
+            isOpenRedEnvelope = true, redPacketServerUrl = [server.BaseUrl],
+            red2_isOpenLottery = true, red2_isOpenRedRain = true, red2_isOpenSign = true,
+        };
         RedManager.Instance!.Init(config);
         var manager = GlobalRedPacketManager.Instance!;
         Until(() => manager.isInitModels && manager.gcNewLogin is not null, "the session ready");
@@ -137,6 +141,37 @@ public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
         Assert.Equal(Red2LotteryWindow.NoDrawsTips, RewardPopups.Get<Red2TipsWindow>()?.Ctrl.tipsText.Content);
         Assert.Equal(2, Sent("new/drawtrigger"));
         Assert.False(wheel.isRequest);
+    }
+
+    // ---- the first-use hub ----
+
+    [Fact]
+    public void A_new_player_gets_the_hub_with_its_entries_and_wallet_and_no_level_pass_button_by_default()
+    {
+        var manager = StartEconomy();
+        manager.ShowAutoWindow();
+        manager.ShowAutoWindow(); // a second call keeps the one hub
+        game.Driver.UntilIdle();
+        var hub = RewardPopups.Get<Red2AutoWindow>()!;
+        Assert.Single(SongGuess.Game.UIFramework.GameUIManager.Instance.OpenWindows, w => w is Red2AutoWindow);
+        Assert.False(hub.Ctrl.gamePassBtn.Node.ActiveSelf);
+        Assert.True(hub.Ctrl.red2LotteryPlane.allParent.ActiveSelf && hub.Ctrl.red2RedRainPlane.allParent.ActiveSelf);
+        // At the balance cap the wheel and the rain step aside, and come back below it.
+        manager.gcNewLogin!.SetCurrentMoney(200.0);
+        Assert.False(hub.Ctrl.red2LotteryPlane.allParent.ActiveSelf || hub.Ctrl.red2RedRainPlane.allParent.ActiveSelf);
+        manager.gcNewLogin.SetCurrentMoney(199.5);
+        Assert.True(hub.Ctrl.red2LotteryPlane.allParent.ActiveSelf && hub.Ctrl.red2RedRainPlane.allParent.ActiveSelf);
+        int level = CGBase.UserMaxLevel;
+        hub.Ctrl.gamePassBtn.OnClick.Invoke(); // switched off: no report, the level stays
+        Assert.Equal(level, CGBase.UserMaxLevel);
+        Assert.Equal(0, Sent("new/gamepass"));
+
+        hub.Ctrl.cashBtn.OnClick.Invoke();
+        game.Driver.UntilIdle();
+        Assert.NotNull(RewardPopups.Get<Red2WalletWindow>());
+        manager.HideAutoWindow();
+        game.Driver.UntilIdle();
+        Assert.Null(RewardPopups.Get<Red2AutoWindow>());
     }
 
     // ---- the withdrawal-chance lottery ----

@@ -5,18 +5,16 @@ using SongGuess.Game.Song;
 
 namespace SongGuess.Game.Economy;
 
-/// <summary>The second generation's entries on the main screen: the sign-in, task, wheel and rain buttons.</summary>
+/// <summary>The second generation's entries on the main screen: the sign-in and the task buttons (the wheel and the rain are on the first-use hub).</summary>
 public static class CashEntries
 {
-    public const string SignEntry = "Red2SignPlane", TaskEntry = "Red2TaskIconPlane", LotteryEntry = "Red2LotteryPlane", RainEntry = "Red2RedRainPlane";
+    public const string SignEntry = "Red2SignPlane", TaskEntry = "Red2TaskIconPlane";
 
     /// <summary>Adds the entries once; later calls find them there.</summary>
     public static void AddTo(Node mainScreen)
     {
         if (mainScreen.FindDeep(SignEntry) is null) mainScreen.Add(Red2SignPlane.Build(SignEntry, -284, 452));
         if (mainScreen.FindDeep(TaskEntry) is null) mainScreen.Add(Red2TaskIconPlane.Build(TaskEntry, 284, 452));
-        if (mainScreen.FindDeep(LotteryEntry) is null) mainScreen.Add(Red2LotteryPlane.Build(LotteryEntry, -284, 290));
-        if (mainScreen.FindDeep(RainEntry) is null) mainScreen.Add(Red2RedRainPlane.Build(RainEntry, 284, 290));
     }
 
     /// <summary>A round entry icon with a character on it and its caption beneath.</summary>

@@ -1,0 +1,66 @@
+using SongGuess.Engine.Core;
+using SongGuess.Engine.Rendering;
+using SongGuess.Engine.UI;
+using SongGuess.Game.Platform;
+using SongGuess.Game.UIFramework;
+
+namespace SongGuess.Game.Economy;
+
+/// <summary>
+/// The first-use hub a new second-generation player sees: the sign-in, red-rain and wheel
+/// entries side by side and the wallet button. Its level-pass button reports a level nobody
+/// played, so it exists only where the build's debug setting turns it on.
+/// </summary>
+public sealed class Red2AutoWindow : WindowBase<Red2AutoWindowCtrl>, Shell.IAutoPlayOverlay
+{
+    /// <summary>App setting ("1" or "true") that shows the level-pass button, for testing the level reward.</summary>
+    public const string DebugGamePassSetting = "rewardDebugGamePass";
+
+    public static bool GamePassShown =>
+        PlatformServices.IsInstantiated() && PlatformServices.Instance.Settings.Get(DebugGamePassSetting) is "1" or "true";
+
+    public override void OnLoadSuccess()
+    {
+        base.OnLoadSuccess();
+        var c = Ctrl;
+        c.cashBtn.OnClick.AddListener(static () => RewardPopups.Open<Red2WalletWindow>());
+        c.gamePassBtn.Node.SetActive(GamePassShown);
+        c.gamePassBtn.OnClick.AddListener(GamePass);
+    }
+
+    static void GamePass()
+    {
+        if (!GamePassShown) return;
+        GlobalRedPacketManager.Instance?.SendGamePass(CGBase.UserMaxLevel);
+        CGBase.UserMaxLevel += 1;
+    }
+
+    // Not a dialog: a narrow strip of entries down the screen's right edge over the game, letting every other click through.
+    [Template(nameof(Red2AutoWindow))]
+    static Node Build()
+    {
+        var root = new Node(nameof(Red2AutoWindow), Design.Width, Design.Height);
+        var strip = root.Box("Entries", 124, 600).Dock(Anchor.Right, -8, -110);
+        strip.Scale = new System.Numerics.Vector2(0.75f, 0.75f);
+        var sign = Red2SignPlane.Build("red2SignPlane", 0, 0);
+        var rain = Red2RedRainPlane.Build("red2RedRainPlane", 0, 0);
+        var lottery = Red2LotteryPlane.Build("red2LotteryPlane", 0, 0);
+        var cash = new Node("CashBtn", 120, 140).Clickable();
+        cash.AddComponent(new Image { Color = Color.Transparent });
+        CashEntries.Icon(cash, Palette.Gold, Palette.Amber, "¥", "我的钱包");
+        strip.Column(8, cash, sign, rain, lottery);
+        var pass = root.Box("GamePassBtn", 150, 50).Dock(Anchor.Right, 6, 230).Fill(new Color(0, 0, 0, 110), 25).Clickable();
+        pass.Box("Text", 140, 46).Label("过关(调试)", 24, RewardTheme.Cream).NoHit();
+        root.AddComponent(new Red2AutoWindowCtrl { WindowPriority = EWindowPriority.UILayer20 });
+        return root;
+    }
+}
+
+public sealed class Red2AutoWindowCtrl : UICtrlBase
+{
+    [Bind("red2SignPlane")] public Red2SignPlane red2SignPlane = null!;
+    [Bind("red2RedRainPlane")] public Red2RedRainPlane red2RedRainPlane = null!;
+    [Bind("red2LotteryPlane")] public Red2LotteryPlane red2LotteryPlane = null!;
+    [Bind("CashBtn")] public Button cashBtn = null!;
+    [Bind("GamePassBtn")] public Button gamePassBtn = null!;
+}
