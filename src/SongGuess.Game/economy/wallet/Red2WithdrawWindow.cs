@@ -118,6 +118,7 @@ public sealed class Red2WithdrawWindow : WindowBase<Red2WithdrawWindowCtrl>
     {
         var c = Ctrl;
         c.cashWXIcon.Node.SetActive(false);
+        c.cashWXRing.SetActive(false);
         bool bound = !string.IsNullOrEmpty(State.openId);
         c.bindWXBtn.Node.SetActive(!bound);
         c.cashWXName.Node.SetActive(bound);
@@ -127,6 +128,7 @@ public sealed class Red2WithdrawWindow : WindowBase<Red2WithdrawWindowCtrl>
             if (icon is null || mPanelRoot is not { IsDestroyed: false }) return;
             c.cashWXIcon.Sprite = icon;
             c.cashWXIcon.Node.SetActive(true);
+            c.cashWXRing.SetActive(true);
         });
     }
 
@@ -388,8 +390,11 @@ public sealed class Red2WithdrawWindow : WindowBase<Red2WithdrawWindowCtrl>
         balance.Box("BalanceText", 400, 110).Dock(Anchor.TopLeft, 30, 80).Label("", 96, Color.White, true, HAlign.Left).Shadow(new Color(120, 20, 20, 120));
         var wx = balance.Box("WeChat", 200, 170).Dock(Anchor.Right, 24, 0);
         wx.ButtonBox("BindWXBtn", "绑定微信", 190, 72, WalletTheme.WeChatGreen, WalletTheme.WeChatDeep, 30).At(0, 10);
+        wx.Box("CashWXRing", 110, 110).At(0, -20).Disc(RewardTheme.Gold).Hidden();
         var icon = wx.Box("CashWXIcon", 100, 100).At(0, -20);
-        icon.AddComponent(new Image { Shape = ImageShape.Circle, Color = Color.White, OutlineColor = RewardTheme.Gold, OutlineWidth = 4 });
+        icon.AddComponent(new Image { Shape = ImageShape.Circle, Color = Color.White });
+        // The head picture is square: drawn as a disc inside the gold ring.
+        icon.AddComponent(new RedPacketCircleImage { segements = 40 });
         wx.Box("CashWXName", 200, 40).At(0, 56).Label("微信已绑定", 26, RewardTheme.Cream);
 
         var strip = page.Box("OfferStrip", 680, 120).Dock(Anchor.Top, 0, 392);
@@ -459,6 +464,7 @@ public sealed class Red2WithdrawWindowCtrl : UICtrlBase
     [Bind("BindWXBtn")] public Button bindWXBtn = null!;
     [Bind("CashWXName")] public Text cashWXName = null!;
     [Bind("CashWXIcon")] public Image cashWXIcon = null!;
+    [Bind("CashWXRing")] public Node cashWXRing = null!;
     [Bind("ProgressPlane")] public Node progressPlane = null!;
     [Bind("CashProgressDesc")] public Text cashProgressDesc = null!;
     [Bind("CashProgressValue")] public Image cashProgressValue = null!;
