@@ -297,6 +297,29 @@ public sealed class WithdrawalTests : IAsyncLifetime, IDisposable
         Assert.Contains("提现金额归零", game.Driver.Log.Messages());
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void An_open_withdrawal_wheel_shows_its_countdown_and_leads_to_the_wheel(int drawsDone, bool hand)
+    {
+        var manager = StartEconomy(User(openId: "o-42"));
+        manager.gcNewLogin!.exchangeCashTime = 2;
+        manager.gcNewLogin.surplusCashDrawTime = 90;
+        manager.gcNewLogin.totalCashDrawCount = drawsDone;
+        manager.haveExchangeCashState = 1;
+        var window = Open<Red2WithdrawWindow>();
+        var c = window.Ctrl;
+        Assert.True(c.lotteryPlane.ActiveSelf);
+        Assert.Equal("抽取金额", c.cashLotteryBtnDesc.Content);
+        Assert.StartsWith("本次提现机会即将消失,剩余:01:", c.cashLotteryDesc.Content);
+        Assert.InRange(c.cashLotteryValue.FillAmount, 0.24f, 0.26f);
+        Assert.Equal(hand, c.lotteryPlaneGuideHand.ActiveSelf);
+
+        Press(c.lotteryBtn.Node);
+        Assert.Equal(0, manager.haveExchangeCashState);
+        Assert.NotNull(RewardPopups.Get<Red2ChanceLotteryWindow>());
+    }
+
     [Fact]
     public void The_balance_header_and_the_progress_panel_follow_the_player_and_the_header_stops_listening_when_gone()
     {
