@@ -56,6 +56,7 @@ internal sealed partial class RewardProtocol
         app.MapPost("/ad/counting", new RequestDelegate(reward.AdCounting));
         app.MapGet("/admin/players/{id}", new RequestDelegate(reward.AdminPlayer));
         reward.MapClaims(app);
+        reward.MapPhoneWheel(app);
         return reward;
     }
 

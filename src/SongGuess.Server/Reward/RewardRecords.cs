@@ -11,6 +11,14 @@ namespace SongGuess.Server.Reward;
 /// <summary>Every request: the player it speaks for. The rest of the base (isLoginMsg) is ignored.</summary>
 internal sealed record PlainRequest(long userID);
 
+// The phone-prize wheel's requests (the game's PhoneWheelCGData_* records).
+internal sealed record PwInfoRequest(long userID, int language, string userType);
+internal sealed record PwDrawRequest(long userID, int type, string userType);
+internal sealed record PwSignRequest(long userID, string userType);
+internal sealed record PwTaskRequest(long userID, int taskID);
+internal sealed record PwTaskProgressRequest(long userID, int taskID, int finishNum);
+internal sealed record PwExchangeRequest(long userID, string address, string phone, string name);
+
 /// <summary>CGRegister and CGLogin: the login members.</summary>
 internal sealed record LoginRequest(
     long userID,
@@ -188,6 +196,76 @@ internal sealed class GCLotteryTrigger
     public int hadAdShow;
 }
 
+// The phone-prize wheel's replies (the game's PhoneWheelGCData_* records).
+internal sealed class PwDrawTemplate
+{
+    public double bonusNum;
+    public string desc = "";
+    public string icon = "";
+    public int id;
+}
+
+internal sealed class PwTaskTemplate
+{
+    public string desc = "";
+    public int goalNum;
+    public string icon = "";
+    public int rewardType;
+    public int rewardNum;
+    public int taskID;
+    public int finishNum;
+    public int state;
+}
+
+internal sealed class PwSignTemplate
+{
+    public int id;
+    public int rewardNum;
+    public string sheetName = "";
+    public int shortID;
+}
+
+internal sealed class PwInfoReply
+{
+    public int totalRewardNum;
+    public int surplusDrawNum;
+    public int rewardNum;
+    public int totalSignCount;
+    public int freeDrawNum;
+    public bool isSign;
+    public string tip = "";
+    public string phoneModel = "";
+    public PwDrawTemplate[] drawTemplate = [];
+    public PwTaskTemplate[] taskTemplate = [];
+    public PwSignTemplate[] signTemplate = [];
+}
+
+internal sealed class PwDrawReply
+{
+    public int freeDrawNum;
+    public int surplusDrawNum;
+    public int surplusAdNum;
+    public int rewardNum;
+    public int areaID;
+}
+
+internal sealed class PwSignReply
+{
+    public int totalSignCount;
+    public bool isSign;
+    public int rewardNum;
+}
+
+internal sealed class PwTaskReply
+{
+    public bool result;
+    public int freeDrawNum;
+    public int surplusDrawNum;
+    public int rewardNum;
+    public string tip = "";
+    public int taskID;
+}
+
 /// <summary>GCData_Turntable_Trigger_v2, the song game's lucky-wheel spin: the slot won (from 1), spins left, the balance after it.</summary>
 internal sealed class TurntableReply
 {
@@ -362,6 +440,17 @@ internal sealed class GCLookAd
 [JsonSerializable(typeof(GCLotteryTrigger))]
 [JsonSerializable(typeof(GCCashDraw))]
 [JsonSerializable(typeof(TurntableReply))]
+[JsonSerializable(typeof(PwInfoRequest))]
+[JsonSerializable(typeof(PwDrawRequest))]
+[JsonSerializable(typeof(PwSignRequest))]
+[JsonSerializable(typeof(PwTaskRequest))]
+[JsonSerializable(typeof(PwTaskProgressRequest))]
+[JsonSerializable(typeof(PwExchangeRequest))]
+[JsonSerializable(typeof(PwInfoReply))]
+[JsonSerializable(typeof(PwDrawReply))]
+[JsonSerializable(typeof(PwSignReply))]
+[JsonSerializable(typeof(PwTaskReply))]
+[JsonSerializable(typeof(PwTaskTemplate))]
 [JsonSerializable(typeof(GCRedRain))]
 [JsonSerializable(typeof(GCSignTrigger))]
 [JsonSerializable(typeof(GCRed2Task))]

@@ -29,6 +29,47 @@ internal sealed class SignDaySetting
 }
 
 /// <summary>A wheel sector or lottery cell: what it shows and how likely it is drawn.</summary>
+/// <summary>A task of the phone wheel: reach goalNum, then claim rewardNum free draws.</summary>
+internal sealed class PhoneTaskSetting
+{
+    public int taskID { get; set; }
+    public string desc { get; set; } = "";
+    public string icon { get; set; } = "";
+    public int goalNum { get; set; } = 1;
+    public int rewardNum { get; set; } = 1;
+}
+
+/// <summary>The phone-prize wheel: the phone, its slots (bonusNum fragments, 0 for none), the sign-in days and the tasks.</summary>
+internal sealed class PhoneWheelSettings
+{
+    public string phoneModel { get; set; } = "星耀 X9 手机";
+    public int totalRewardNum { get; set; } = 100;
+    /// <summary>Draws a player may pay for with videos in a day.</summary>
+    public int paidDrawsPerDay { get; set; } = 30;
+    public List<PrizeSetting> slots { get; set; } =
+    [
+        new() { id = 1, bonusNum = 1, desc = "碎片x1", weight = 30 },
+        new() { id = 2, bonusNum = 2, desc = "碎片x2", weight = 20 },
+        new() { id = 3, bonusNum = 5, desc = "碎片x5", weight = 6 },
+        new() { id = 4, bonusNum = 1, desc = "碎片x1", weight = 30 },
+        new() { id = 5, bonusNum = 3, desc = "碎片x3", weight = 10 },
+        new() { id = 6, bonusNum = 10, desc = "碎片x10", weight = 2 },
+        new() { id = 7, bonusNum = 2, desc = "碎片x2", weight = 20 },
+        new() { id = 8, bonusNum = 0, desc = "谢谢参与", weight = 25 },
+    ];
+    public List<SignDaySetting> signDays { get; set; } =
+    [
+        new() { id = 1, rewardNum = 1 }, new() { id = 2, rewardNum = 1 }, new() { id = 3, rewardNum = 2 },
+        new() { id = 4, rewardNum = 2 }, new() { id = 5, rewardNum = 3 }, new() { id = 6, rewardNum = 3 },
+        new() { id = 7, rewardNum = 5 },
+    ];
+    public List<PhoneTaskSetting> tasks { get; set; } =
+    [
+        new() { taskID = 1, desc = "观看5次视频", icon = "video", goalNum = 5, rewardNum = 1 },
+        new() { taskID = 2, desc = "打开3个红包", icon = "red", goalNum = 3, rewardNum = 1 },
+    ];
+}
+
 internal sealed class PrizeSetting
 {
     public int id { get; set; }
@@ -134,6 +175,8 @@ internal sealed class RewardSettings
     /// <summary>Every so many lottery draws the reply asks for a rewarded video; 0 never.</summary>
     public int drawRewardedAdEvery { get; set; } = 3;
     public int maxRecords { get; set; } = 200;
+
+    public PhoneWheelSettings phoneWheel { get; set; } = new();
 
     /// <summary>Spins of the song game's lucky wheel a player has each day.</summary>
     public int turntablePerDay { get; set; } = 5;
@@ -327,6 +370,17 @@ internal sealed class RewardSettings
         Need(drawsPerDay >= 0 && drawRewardedAdEvery >= 0, "drawsPerDay and drawRewardedAdEvery must be 0 or more");
         Need(maxRecords >= 1, "maxRecords must be at least 1");
         Need(turntablePerDay >= 0, "turntablePerDay must be 0 or more");
+        Need(phoneWheel is not null, "phoneWheel is missing");
+        if (phoneWheel is not null)
+        {
+            Need(phoneWheel.totalRewardNum >= 1 && phoneWheel.paidDrawsPerDay >= 0, "phoneWheel totalRewardNum must be at least 1 and paidDrawsPerDay 0 or more");
+            Need(phoneWheel.slots is { Count: > 0 } && phoneWheel.slots.All(p => p is not null && p.bonusNum >= 0 && p.weight >= 0)
+                && phoneWheel.slots.Sum(p => (long)p.weight) > 0, "phoneWheel.slots needs slots with fragments and weights of 0 or more, one weight above 0");
+            Need(phoneWheel.signDays is { Count: > 0 } && phoneWheel.signDays.All(d => d is not null), "phoneWheel.signDays needs at least one day");
+            Need(phoneWheel.tasks is not null && phoneWheel.tasks.Select((t, i) => t?.taskID == i + 1 && t.goalNum >= 1).All(b => b),
+                "phoneWheel.tasks are numbered from 1 in order, each with a goalNum of at least 1");
+            phoneWheel.phoneModel ??= "";
+        }
         Need(turntable is { Count: 8 } && turntable.Select((p, i) => p?.id == i + 1).All(b => b),
             "turntable needs eight slots with ids 1 to 8 in ring order");
         Need(levelPass is not null, "levelPass is missing");

@@ -20,6 +20,30 @@ internal sealed class LegacyWithdrawal
     public string Name { get; set; } = "";
 }
 
+/// <summary>A prize claim sent from the phone wheel's form: kept for the operator, never logged.</summary>
+internal sealed class PhoneClaim
+{
+    public string Name { get; set; } = "";
+    public string Phone { get; set; } = "";
+    public string Address { get; set; } = "";
+    public long AtMs { get; set; }
+}
+
+/// <summary>The phone-prize wheel's counters: fragments, draws, sign-in days and tasks.</summary>
+internal sealed class PhoneWheelState
+{
+    public int Fragments { get; set; }
+    public bool FreeUsed { get; set; }
+    public int FreeDraws { get; set; }
+    public int FreeDrawsTaken { get; set; }
+    public int PaidDrawsToday { get; set; }
+    public int SignCount { get; set; }
+    public int SignDay { get; set; }
+    public Dictionary<int, int> TaskProgress { get; set; } = [];
+    public List<int> TasksClaimed { get; set; } = [];
+    public PhoneClaim? Claim { get; set; }
+}
+
 /// <summary>
 /// A player's counters, stored as one JSON column beside the balance. Only the balance is money;
 /// everything here is read and written in the same transaction as it, so the two never disagree.
@@ -76,6 +100,8 @@ internal sealed class RewardState
     public Dictionary<int, long> CountdownStarts { get; set; } = [];
     public Dictionary<int, DoubleOffer> Offers { get; set; } = [];
 
+    public PhoneWheelState PhoneWheel { get; set; } = new();
+
     public int LegacyToday { get; set; }
     public int LegacyCount { get; set; }
     public long LegacyLastMs { get; set; }
@@ -92,6 +118,7 @@ internal sealed class RewardState
         Day = today;
         TodayPass = 0;
         DrawsToday = 0;
+        PhoneWheel.PaidDrawsToday = 0;
         TurntableToday = 0;
         TodayRain = 0;
         TodayBubble = 0;
