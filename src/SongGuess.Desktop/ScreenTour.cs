@@ -88,7 +88,7 @@ public sealed class ScreenTour : Component
                 yield return Wait.Seconds(0.5f);
             }
         }
-        if (Screen is "sign" or "tasks" or "lottery" or "redrain" or "chancelottery" or "hub")
+        if (Screen is "sign" or "tasks" or "lottery" or "redrain" or "chancelottery" or "hub" or "box")
         {
             foreach (var step in CashFeatureTour()) yield return step;
             yield break;
@@ -201,6 +201,15 @@ public sealed class ScreenTour : Component
         }
         Press(PictureScene.Instance!.Home.Node);
         yield return Wait.Seconds(0.8f);
+        if (Screen == "box")
+        {
+            // The box, tapped a few times so its bar shows part filled.
+            var box = Rewards.Open<Game.Economy.Red2OpenBoxWindow>();
+            yield return Wait.Seconds(0.5f);
+            if (box is null) yield break;
+            for (int i = 0; i < 3; i++) box.Tap(0.25f);
+            yield break;
+        }
         if (Screen is "lottery" or "redrain" or "hub")
         {
             // The first-use hub opens with the first game; for a look it is opened over the main screen.

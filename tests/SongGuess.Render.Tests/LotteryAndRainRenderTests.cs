@@ -54,5 +54,15 @@ public sealed class LotteryAndRainRenderTests : IDisposable
         Assert.True(wallet.R > 200 && wallet.G > 130 && wallet.B < 120, $"wallet icon {wallet}");
     }
 
+    [XvfbFact]
+    public void The_box_shows_its_bar_part_filled_after_a_few_taps()
+    {
+        var png = Shoot("box", 7);
+        var filled = At(png, 160, 760);
+        Assert.True(filled.R > 220 && filled.G > 180 && filled.B < 130, $"filled part of the bar {filled}");
+        var empty = At(png, 570, 760);
+        Assert.True(empty.R < 150, $"empty part of the bar {empty}");
+    }
+
     public void Dispose() => shots.Dispose();
 }

@@ -14,7 +14,8 @@ public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
 
     readonly ConcurrentDictionary<string, ConcurrentQueue<string>> answers = new();
     readonly TaskCompletionSource<bool> rainGate = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    bool holdRain;
+    bool holdRain, holdBubble;
+    readonly TaskCompletionSource<bool> bubbleGate = new(TaskCreationOptions.RunContinuationsAsynchronously);
     LoopbackServer server = null!;
     readonly TestGame game = new(withPlugin: true);
 
@@ -24,6 +25,7 @@ public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
     {
         var path = ctx.Request.Path.Value!.TrimStart('/');
         if (path == "new/redrain" && holdRain) await rainGate.Task;
+        if (path == "bubble/red" && holdBubble) await bubbleGate.Task;
         if (answers.TryGetValue(path, out var queue) && (queue.Count > 1 ? queue.TryDequeue(out var body) : queue.TryPeek(out body)))
         {
             if (body.StartsWith('!'))
@@ -40,6 +42,7 @@ public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
     public async Task DisposeAsync()
     {
         rainGate.TrySetResult(true);
+        bubbleGate.TrySetResult(true);
         await server.DisposeAsync();
     }
 
@@ -47,12 +50,12 @@ public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
 
     int Sent(string path) => server.Requests.Count(r => r.Path.TrimStart('/') == path);
 
-    GlobalRedPacketManager StartEconomy(int draws = 2, int rainWait = 0)
+    GlobalRedPacketManager StartEconomy(int draws = 2, int rainWait = 0, string extra = "")
     {
         Answer("register", System.Text.Json.JsonSerializer.Serialize(new
         {
             userType = "B",
-            userEntity = $$"""{"id":42,"currentMoney":1.5,"totalPassCount":3,"surplusDrawNum":{{draws}},"rainWaitTime":{{rainWait}}}""",
+            userEntity = $$"""{"id":42,"currentMoney":1.5,"totalPassCount":3,"surplusDrawNum":{{draws}},"rainWaitTime":{{rainWait}}{{extra}}}""",
         }));
         Answer("init/simple/models", Tables);
         game.PassLauncher();
@@ -141,6 +144,104 @@ public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
         Assert.Equal(Red2LotteryWindow.NoDrawsTips, RewardPopups.Get<Red2TipsWindow>()?.Ctrl.tipsText.Content);
         Assert.Equal(2, Sent("new/drawtrigger"));
         Assert.False(wheel.isRequest);
+    }
+
+    // ---- bubbles, the box and the countdown packets ----
+
+    [Theory]
+    [InlineData(240, 0, 20, 0, 250, 0, -1, 1)]
+    [InlineData(-245, 100, -10, 60, -250, 150, -1, -1)]
+    [InlineData(0, -140, 5, -30, 5, -150, 1, -1)]
+    [InlineData(10, 10, 5, 5, 15, 15, 1, 1)]
+    public void A_bubble_stays_in_its_box_and_turns_back_exactly_on_the_border(float x, float y, float dx, float dy, float ex, float ey, int flipX, int flipY)
+    {
+        using var g = new TestGame();
+        var bubble = g.Host.Root.Add(Red2BubblePlane.Build("B", Red2BubbleType.redPacket, 0, 0, 600, 400)).GetComponent<Red2BubblePlane>()!;
+        g.Driver.RunFrames(1);
+        Assert.Equal((-250f, 250f, -150f, 150f), (bubble.moveLeftBorder, bubble.moveRightBorder, bubble.moveDownBorder, bubble.moveUpBorder));
+        bubble.moveDir = new System.Numerics.Vector2(0.5f, 0.5f);
+        Assert.Equal(new System.Numerics.Vector2(ex, ey), bubble.BorderCheck(new(x, y), new(dx, dy)));
+        Assert.Equal(new System.Numerics.Vector2(0.5f * flipX, 0.5f * flipY), bubble.moveDir);
+    }
+
+    [Fact]
+    public void A_bubble_follows_only_its_own_kinds_flag_and_a_red_bubble_claim_pays_and_hides_it()
+    {
+        var manager = StartEconomy(extra: ",\"hadBubbleRed\":true");
+        Answer("bubble/red", """{"redMoney":0.12,"currentMoney":1.62}""");
+        var red = game.Host.Root.Add(Red2BubblePlane.Build("Red", Red2BubbleType.redPacket, 0, 0, 600, 400)).GetComponent<Red2BubblePlane>()!;
+        game.Driver.RunFrames(2);
+        Assert.True(red.clickBtn.Node.ActiveSelf);
+        manager.gcNewLogin!.SetHadBubbleBox = false; // the box's flag leaves the red bubble alone
+        Assert.True(red.clickBtn.Node.ActiveSelf);
+        var from = red.clickBtn.Node.Position;
+        game.Driver.RunFrames(3);
+        Assert.NotEqual(from, red.clickBtn.Node.Position);
+
+        red.clickBtn.OnClick.Invoke();
+        red.clickBtn.OnClick.Invoke();
+        Until(() => RewardPopups.Get<Red2GetCashRewardWindow>() is not null, "the bubble's pop-up");
+        Assert.False(red.clickBtn.Node.ActiveSelf);
+        Assert.Equal(1.62, Balance, 6);
+        Assert.Equal(1, Sent("bubble/red"));
+    }
+
+    [Fact]
+    public void The_box_drains_between_taps_and_sends_one_claim_per_overflow_again_only_after_a_failure()
+    {
+        StartEconomy(extra: ",\"hadBoxRed\":true");
+        game.Driver.ExpectError("HTTP 500");
+        Answer("bubble/red", "!500", """{"redMoney":0.3,"currentMoney":1.8}""");
+        var box = RewardPopups.Open<Red2OpenBoxWindow>()!;
+        game.Driver.UntilIdle();
+        Assert.Equal(0f, box.currProgress);
+        box.Tap(0.3f);
+        box.Tap(0.3f);
+        box.Advance(0.5f);
+        Assert.Equal(0.4f, box.currProgress, 4);
+        box.Tap(0.3f);
+        box.Tap(0.3f);
+        box.Tap(0.3f); // 1.3: over the top
+        Assert.False(box.isStart);
+        box.Tap(0.1f);
+        box.Tap(0.1f); // while the claim is out: nothing more is sent
+        Until(() => RedPacketTips(), "the failure's notice");
+        Assert.Equal(1, Sent("bubble/red"));
+        Assert.NotNull(RewardPopups.Get<Red2OpenBoxWindow>());
+
+        box.Tap(0.1f); // after the failure the next tap claims again
+        Until(() => RewardPopups.Get<Red2GetCashRewardWindow>() is not null, "the box's pop-up");
+        Assert.Equal(2, Sent("bubble/red"));
+        Assert.False(GlobalRedPacketManager.Instance!.gcNewLogin!.hadBoxRed);
+        Assert.Equal(1.8, Balance, 6);
+    }
+
+    bool RedPacketTips() => game.Driver.Log.Messages().Contains(RedPacketTipsManager.LogPrefix + GlobalRedPacketManager.NetworkFailTip);
+
+    [Fact]
+    public void Countdown_packets_fill_as_they_count_open_at_zero_and_two_refreshes_then_one_tap_claim_once()
+    {
+        StartEconomy(extra: ",\"countdownTimeRedList\":\"[{\\\"id\\\":1,\\\"surplusTime\\\":2},{\\\"id\\\":2,\\\"surplusTime\\\":150},{\\\"id\\\":3,\\\"surplusTime\\\":600}]\"");
+        Answer("new/achieve", """{"type":4,"timeDownRedList":[{"id":1,"countTime":1,"bonusNum":0.1},{"id":2,"countTime":10,"bonusNum":0.2},{"id":3,"countTime":10,"bonusNum":0.3}]}""");
+        Answer("new/target/reward", """{"result":true,"bonusNum":0.1,"currentMoney":1.6,"countdownTimeRedList":"[{\"id\":1,\"surplusTime\":60},{\"id\":2,\"surplusTime\":140},{\"id\":3,\"surplusTime\":590}]"}""");
+        var plane = game.Host.Root.Add(Red2OpenPacketPlane.Build("Packets", 0, 0)).GetComponent<Red2OpenPacketPlane>()!;
+        Until(() => plane.mainBtn.Node.ActiveSelf, "the packet list");
+        var items = plane._red2OpenPacketListItems;
+        Assert.InRange(items[1].progressValue.FillAmount, 0.749f, 0.752f); // 150 of 600 s left
+        Assert.False(items[0].canGet);
+        items[0].mainBtn.OnClick.Invoke(); // still counting: nothing
+        game.Driver.Advance(3);
+        Assert.Equal(Red2OpenPacketListItem.OpenText, items[0].timeText.Content);
+        Assert.True(items[0].canGet);
+
+        plane.RefreshList();
+        plane.RefreshList();
+        items[0].mainBtn.OnClick.Invoke();
+        Until(() => RewardPopups.Get<Red2GetCashRewardWindow>() is not null, "the packet's pop-up");
+        Assert.Equal(1, Sent("new/target/reward"));
+        Assert.Contains("\"type\":4", server.Requests.First(r => r.Path.EndsWith("new/target/reward")).Text);
+        Assert.False(items[0].canGet); // its countdown runs again from the server's new list
+        Assert.Equal(1.6, Balance, 6);
     }
 
     // ---- the first-use hub ----

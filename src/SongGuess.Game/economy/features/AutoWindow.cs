@@ -7,8 +7,8 @@ using SongGuess.Game.UIFramework;
 namespace SongGuess.Game.Economy;
 
 /// <summary>
-/// The first-use hub a new second-generation player sees: the sign-in, red-rain and wheel
-/// entries side by side and the wallet button. Its level-pass button reports a level nobody
+/// The first-use hub a new second-generation player sees: the wallet button, the sign-in,
+/// red-rain, wheel and countdown-packet entries, and the two reward bubbles. Its level-pass button reports a level nobody
 /// played, so it exists only where the build's debug setting turns it on.
 /// </summary>
 public sealed class Red2AutoWindow : WindowBase<Red2AutoWindowCtrl>, Shell.IAutoPlayOverlay
@@ -40,7 +40,9 @@ public sealed class Red2AutoWindow : WindowBase<Red2AutoWindowCtrl>, Shell.IAuto
     static Node Build()
     {
         var root = new Node(nameof(Red2AutoWindow), Design.Width, Design.Height);
-        var strip = root.Box("Entries", 124, 600).Dock(Anchor.Right, -8, -110);
+        root.Add(Red2BubblePlane.Build("RedBubble", Red2BubbleType.redPacket, 0, -330, 600, 200));
+        root.Add(Red2BubblePlane.Build("BoxBubble", Red2BubbleType.Box, 0, -330, 600, 200));
+        var strip = root.Box("Entries", 124, 780).Dock(Anchor.Right, -8, -60);
         strip.Scale = new System.Numerics.Vector2(0.75f, 0.75f);
         var sign = Red2SignPlane.Build("red2SignPlane", 0, 0);
         var rain = Red2RedRainPlane.Build("red2RedRainPlane", 0, 0);
@@ -48,7 +50,8 @@ public sealed class Red2AutoWindow : WindowBase<Red2AutoWindowCtrl>, Shell.IAuto
         var cash = new Node("CashBtn", 120, 140).Clickable();
         cash.AddComponent(new Image { Color = Color.Transparent });
         CashEntries.Icon(cash, Palette.Gold, Palette.Amber, "¥", "我的钱包");
-        strip.Column(8, cash, sign, rain, lottery);
+        var packets = Red2OpenPacketPlane.Build("red2OpenPacketPlane", 0, 0);
+        strip.Column(8, cash, sign, rain, lottery, packets);
         var pass = root.Box("GamePassBtn", 150, 50).Dock(Anchor.Right, 6, 230).Fill(new Color(0, 0, 0, 110), 25).Clickable();
         pass.Box("Text", 140, 46).Label("过关(调试)", 24, RewardTheme.Cream).NoHit();
         root.AddComponent(new Red2AutoWindowCtrl { WindowPriority = EWindowPriority.UILayer20 });
