@@ -203,11 +203,14 @@ public sealed class ScreenTour : Component
         yield return Wait.Seconds(0.8f);
         if (Screen == "box")
         {
-            // The box, tapped a few times so its bar shows part filled.
+            // The box, tapped on and on so its bar stays part filled.
             var box = Rewards.Open<Game.Economy.Red2OpenBoxWindow>();
             yield return Wait.Seconds(0.5f);
-            if (box is null) yield break;
-            for (int i = 0; i < 3; i++) box.Tap(0.25f);
+            while (box is { mPanelRoot.IsDestroyed: false })
+            {
+                if (box.currProgress < 0.6f) box.Tap(0.2f);
+                yield return Wait.Seconds(0.25f);
+            }
             yield break;
         }
         if (Screen is "lottery" or "redrain" or "hub")
