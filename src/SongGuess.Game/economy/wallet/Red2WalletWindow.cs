@@ -109,9 +109,10 @@ public sealed class Red2WalletWindow : WindowBase<Red2WalletWindowCtrl>
         clock.Box("ClockProgressTips", 620, 40).Dock(Anchor.TopLeft, 30, 146).Label("", 24, WalletTheme.SoftInk, align: HAlign.Left);
 
         page.Box("GoalTitle", 680, 50).Dock(Anchor.Top, 0, 620).Label("<b>连续打卡目标</b>", 32, WalletTheme.Ink, align: HAlign.Left);
-        var list = page.Box("GoalList", 680, 420).Dock(Anchor.Top, 0, 680).Fill(Color.FromHex(0xFFE8D6), 24);
+        var list = page.Box("GoalList", 680, 360).Dock(Anchor.Top, 0, 680).Fill(Color.FromHex(0xFFE8D6), 24);
         list.AddComponent(new ScrollView());
-        page.Box("AdRect", 680, 140).Dock(Anchor.Bottom, 0, 28).Fill(Color.FromHex(0xF3E2D2), 20)
+        // Above the banner strip the game may show along the bottom edge.
+        page.Box("AdRect", 680, 140).Dock(Anchor.Bottom, 0, 92).Fill(Color.FromHex(0xF3E2D2), 20)
             .Box("AdLabel", 200, 40).Label("广告", 24, WalletTheme.SoftInk);
         WalletTheme.PageCtrl(root, new Red2WalletWindowCtrl());
         return root;
