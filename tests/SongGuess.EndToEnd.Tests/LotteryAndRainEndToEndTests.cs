@@ -80,4 +80,59 @@ public sealed class LotteryAndRainEndToEndTests : IAsyncLifetime
         game.Until(() => RewardPopups.Get<RedRainCountWindow>() is not null, "the waiting window");
         Assert.Null(rain.redRainList);
     }
+
+    [Fact]
+    public async Task A_bubble_a_box_tapped_open_and_a_countdown_packet_once_it_runs_out_each_pay_the_servers_amount()
+    {
+        using var game = Harness.Game(server, start: serverClock.GetUtcNow());
+        EconomyTests.PlayWithEconomy(game);
+        GlobalRedPacketManager.Instance!.ShowAutoWindow();
+        game.Driver.UntilIdle();
+        var hub = RewardPopups.Get<Red2AutoWindow>()!;
+        var bubbles = hub.mPanelRoot!.GetComponentsInChildren<Red2BubblePlane>();
+        var red = bubbles.Single(b => b.red2BubbleType == Red2BubbleType.redPacket);
+        var box = bubbles.Single(b => b.red2BubbleType == Red2BubbleType.Box);
+        Assert.True(red.clickBtn.Node.ActiveSelf && box.clickBtn.Node.ActiveSelf);
+
+        double before = Login.currentMoney;
+        red.clickBtn.OnClick.Invoke();
+        game.Until(() => RewardPopups.Get<Red2GetCashRewardWindow>() is not null, "the bubble's pop-up");
+        Assert.Equal(before + GCBubbleRed.gcBubbleRed!.redMoney, Login.currentMoney, 2);
+        Assert.False(red.clickBtn.Node.ActiveSelf);
+        RewardPopups.Close<Red2GetCashRewardWindow>();
+        game.Driver.UntilIdle();
+
+        before = Login.currentMoney;
+        box.clickBtn.OnClick.Invoke();
+        game.Driver.UntilIdle();
+        var open = RewardPopups.Get<Red2OpenBoxWindow>()!;
+        for (int tap = 0; tap < 200 && RewardPopups.Get<Red2GetCashRewardWindow>() is null; tap++)
+        {
+            game.Driver.Click(open.Ctrl.openBtn.Node);
+            game.Driver.RunFrames(3);
+        }
+        game.Until(() => RewardPopups.Get<Red2GetCashRewardWindow>() is not null, "the box's pop-up");
+        Assert.Equal(before + GCBubbleRed.gcBubbleRed!.redMoney, Login.currentMoney, 2);
+        Assert.False(box.clickBtn.Node.ActiveSelf);
+        Assert.Null(RewardPopups.Get<Red2OpenBoxWindow>());
+        RewardPopups.Close<Red2GetCashRewardWindow>();
+        game.Driver.UntilIdle();
+
+        var packets = hub.Ctrl.Node.GetComponentsInChildren<Red2OpenPacketPlane>(includeInactive: true).Single();
+        game.Until(() => packets.mainBtn.Node.ActiveSelf, "the countdown packets");
+        var first = packets._red2OpenPacketListItems[0];
+        Assert.False(first.canGet);
+        serverClock.Advance(TimeSpan.FromMinutes(5.1));
+        game.Driver.AdvanceClockOnly(TimeSpan.FromMinutes(5.1));
+        game.Driver.Advance(1.5);
+        Assert.Equal(Red2OpenPacketListItem.OpenText, first.timeText.PlainText);
+        before = Login.currentMoney;
+        packets.OpenList();
+        first.mainBtn.OnClick.Invoke();
+        game.Until(() => RewardPopups.Get<Red2GetCashRewardWindow>() is not null, "the packet's pop-up");
+        Assert.Equal(before + 0.03, Login.currentMoney, 2);
+        Assert.Equal(Login.currentMoney, await ServerBalance(), 2);
+        game.Driver.Advance(1.5);
+        Assert.False(first.canGet); // counting again from the server's new list
+    }
 }
