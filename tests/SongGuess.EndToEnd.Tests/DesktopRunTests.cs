@@ -39,7 +39,10 @@ public sealed class DesktopRunTests : IDisposable
         var interstitial = Counts(kinds.GetProperty("interstitial"));
         Assert.True(reward.GetValueOrDefault("BackToLife") > 0, "no revival video: " + kinds);
         Assert.Contains(reward.Keys, k => k.StartsWith("DoubleReward", StringComparison.Ordinal));
-        Assert.True(interstitial.GetValueOrDefault("OverLevel") > 0, "no between-level interstitial: " + kinds);
+        // Between levels an interstitial comes from the pacing after a win window or a failure, or as the
+        // ad the reward server asks for when a level's cash reward closes.
+        Assert.True(interstitial.GetValueOrDefault("OverLevel") + interstitial.GetValueOrDefault("GamePassServerCtrl") > 0,
+            "no between-level interstitial: " + kinds);
 
         // Each ad put on screen once by the house source, counted once, and closed once.
         var ads = Counts(summary.GetProperty("ads"));

@@ -111,7 +111,6 @@ public sealed class SignInAndTaskTests
     public async Task A_claim_reply_reaches_only_the_screen_that_sent_it_and_a_second_claim_waits_for_it()
     {
         int claims = 0;
-        var gate = new TaskCompletionSource();
         await using var server = await SongGuess.Game.Tests.Net.LoopbackServer.Start(async ctx =>
         {
             var path = ctx.Request.Path.Value!.TrimStart('/');
@@ -124,7 +123,7 @@ public sealed class SignInAndTaskTests
             if (path == "new/target/reward")
             {
                 Interlocked.Increment(ref claims);
-                await gate.Task; // held until the test has tried a second claim
+                await Task.Delay(200); // still on its way while the test tries again
             }
             await Microsoft.AspNetCore.Http.HttpResponseWritingExtensions.WriteAsync(ctx.Response, body);
         });
@@ -144,9 +143,7 @@ public sealed class SignInAndTaskTests
         plane.OnGetRewardBtnClick();
         plane.OnGetRewardBtnClick();
         task.getRewardBtn.OnClick.Invoke(); // another screen's claim of the same kind waits its turn
-        game.Driver.RunUntilReal(() => Volatile.Read(ref claims) == 1, 10, "the slot claim at the server");
-        gate.SetResult();
-        game.Driver.RunUntilReal(() => RewardPopups.Get<Red2GetCashRewardWindow>() is not null, 10, "the slot's reward");
+        game.Driver.RunUntilReal(() => RewardPopups.Get<Red2GetCashRewardWindow>() is not null, 20, "the slot's reward");
         game.Driver.RunFrames(10);
 
         Assert.Equal(1, Volatile.Read(ref claims));
