@@ -325,6 +325,28 @@ public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
         Assert.Equal(button, btn);
     }
 
+    [Theory]
+    [InlineData(1, "reward")]
+    [InlineData(2, "interstitial")]
+    public void After_the_wheels_pop_up_closes_the_advert_the_server_asked_for_is_shown(int hadAdShow, string kind)
+    {
+        StartEconomy(draws: 1);
+        TestAds.Use(game.Driver, TestAds.House());
+        game.Driver.Advance(1);
+        Answer("new/drawtrigger", $$"""{"areaId":2,"surplusDrawNum":0,"redMoney":0.2,"hadAdShow":{{hadAdShow}}}""");
+        var wheel = RewardPopups.Open<Red2LotteryWindow>()!;
+        game.Driver.UntilIdle();
+        wheel.Ctrl.playBtn.OnClick.Invoke();
+        Until(() => RewardPopups.Get<Red2GetCashRewardWindow>() is not null, "the wheel's pop-up");
+        Assert.Empty(SongGuess.Game.Ads.AdManager.Instance.Shown.GetValueOrDefault(kind)?.Where(p => p.Key == "LotteryServerCtrl") ?? []);
+        RewardPopups.Close<Red2GetCashRewardWindow>();
+        game.Driver.UntilIdle();
+        Assert.Equal(1, SongGuess.Game.Ads.AdManager.Instance.Shown[kind]["LotteryServerCtrl"]);
+        if (hadAdShow != 1) return;
+        TestAds.Watch(game.Driver);
+        Until(() => Sent("ad/counting") >= 1, "the watched advert counted");
+    }
+
     // ---- the red rain ----
 
     Red2RedRainPlane RainPlane()
