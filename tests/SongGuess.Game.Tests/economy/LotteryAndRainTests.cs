@@ -262,6 +262,13 @@ public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
         Assert.False(hub.Ctrl.red2LotteryPlane.allParent.ActiveSelf || hub.Ctrl.red2RedRainPlane.allParent.ActiveSelf);
         manager.gcNewLogin.SetCurrentMoney(199.5);
         Assert.True(hub.Ctrl.red2LotteryPlane.allParent.ActiveSelf && hub.Ctrl.red2RedRainPlane.allParent.ActiveSelf);
+        game.Driver.RunFrames(1);
+        // The shown entries stack without gaps; the packets' entry, with no list from this server, leaves none.
+        var c = hub.Ctrl;
+        var stack = new[] { c.cashBtn.Node, c.red2SignPlane.Node, c.red2RedRainPlane.Node, c.red2LotteryPlane.Node };
+        for (int i = 1; i < stack.Length; i++)
+            Assert.Equal(stack[i - 1].Y + (stack[i - 1].Height + stack[i].Height) / 2 + 8, stack[i].Y, 3);
+        Assert.False(c.red2OpenPacketPlane.mainBtn.Node.ActiveSelf);
         int level = CGBase.UserMaxLevel;
         hub.Ctrl.gamePassBtn.OnClick.Invoke(); // switched off: no report, the level stays
         Assert.Equal(level, CGBase.UserMaxLevel);

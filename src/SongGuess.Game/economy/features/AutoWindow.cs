@@ -26,6 +26,39 @@ public sealed class Red2AutoWindow : WindowBase<Red2AutoWindowCtrl>, Shell.IAuto
         c.cashBtn.OnClick.AddListener(static () => RewardPopups.Open<Red2WalletWindow>());
         c.gamePassBtn.Node.SetActive(GamePassShown);
         c.gamePassBtn.OnClick.AddListener(GamePass);
+        strip = c.Node.Child("Entries");
+        entryButtons = [c.cashBtn.Node, c.red2SignPlane.mainBtn.Node, c.red2RedRainPlane.mainButton.Node, c.red2LotteryPlane.mainBtn.Node, c.red2OpenPacketPlane.mainBtn.Node];
+        c.AddUpdateAction(CloseGaps);
+    }
+
+    Node strip = null!;
+    Node[] entryButtons = [];
+    int shownMask = -1;
+
+    // Entries come and go with the player's state (levels passed, the balance cap): the shown ones close up from the top.
+    void CloseGaps()
+    {
+        int mask = 0;
+        for (int i = 0; i < entryButtons.Length; i++)
+            if (IsShownAt(i)) mask |= 1 << i;
+        if (mask == shownMask) return;
+        shownMask = mask;
+        float y = -strip.Height / 2;
+        for (int i = 0; i < strip.Children.Count && i < entryButtons.Length; i++)
+        {
+            var entry = strip.Children[i];
+            if ((mask & (1 << i)) == 0) continue;
+            entry.Y = y + entry.Height / 2;
+            y += entry.Height + 8;
+        }
+    }
+
+    bool IsShownAt(int i)
+    {
+        // An entry is shown when its button and everything between it and the strip are.
+        for (var n = entryButtons[i]; n is not null && n != strip; n = n.Parent)
+            if (!n.ActiveSelf) return false;
+        return true;
     }
 
     static void GamePass()
@@ -64,6 +97,7 @@ public sealed class Red2AutoWindowCtrl : UICtrlBase
     [Bind("red2SignPlane")] public Red2SignPlane red2SignPlane = null!;
     [Bind("red2RedRainPlane")] public Red2RedRainPlane red2RedRainPlane = null!;
     [Bind("red2LotteryPlane")] public Red2LotteryPlane red2LotteryPlane = null!;
+    [Bind("red2OpenPacketPlane")] public Red2OpenPacketPlane red2OpenPacketPlane = null!;
     [Bind("CashBtn")] public Button cashBtn = null!;
     [Bind("GamePassBtn")] public Button gamePassBtn = null!;
 }
