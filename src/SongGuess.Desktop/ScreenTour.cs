@@ -123,8 +123,8 @@ public sealed class ScreenTour : Component
         if (GameplayConstants.Release)
         {
             // A new player's goal notice covers the level; close it as a player would.
-            for (int i = 0; i < 30 && Rewards.Get<Game.Economy.Red2GoalTipWindow>() is null
-                && Game.Economy.GlobalRedPacketManager.Instance is not { isInitModels: true }; i++)
+            // It comes a moment after the reward login; a returning player gets none.
+            for (int i = 0; i < 40 && Rewards.Get<Game.Economy.Red2GoalTipWindow>() is null; i++)
                 yield return tick;
             yield return Wait.Seconds(0.5f);
             if (Rewards.Get<Game.Economy.Red2GoalTipWindow>() is { } goal)

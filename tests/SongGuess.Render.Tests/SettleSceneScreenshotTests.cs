@@ -88,7 +88,8 @@ public sealed class SettleSceneScreenshotTests : IDisposable
         var card = At(png, 57, 890);
         Assert.True(Brightness(card) > 235, $"native card {card}");
         // The banner's call to action, in gold at the right of the strip.
-        var cta = At(png, 640, 1244);
+        // Sampled beside its label, whose dark strokes can sit at the button's centre.
+        var cta = At(png, 594, 1244);
         Assert.True(cta.R > 220 && cta.G > 150 && cta.B < 110, $"banner button {cta}");
         // The strip covers the foot of the screen edge to edge.
         Assert.NotEqual(At(png, 10, 1100), At(png, 10, 1250));
