@@ -65,7 +65,8 @@ public sealed record CommandLine
                                   during a level), wallet, withdraw or cashrecord (the wallet pages a
                                   player reaches from the cash bar after a first win), sign (the
                                   seven-day sign-in with today's hourly slots), tasks (the task window)
-                                  or wheel (the lucky wheel of a first-generation player, mid-spin)
+                                  wheel (the lucky wheel of a first-generation player, mid-spin) or
+                                  phonewheel (the phone-prize wheel, its free draw mid-spin)
           --scene NAME            a demonstration scene instead of the game: gallery, plugins,
                                   wechat, or the settlement screens win, fail, buylives,
                                   buyprops, letter, bars (spectrum under a clip), ad (a rewarded

@@ -93,6 +93,11 @@ public sealed class ScreenTour : Component
             foreach (var step in CashFeatureTour()) yield return step;
             yield break;
         }
+        if (Screen == "phonewheel")
+        {
+            foreach (var step in PhoneWheelTour()) yield return step;
+            yield break;
+        }
         if (Screen == "wheel")
         {
             foreach (var step in WheelTour()) yield return step;
@@ -171,6 +176,26 @@ public sealed class ScreenTour : Component
         Directory.CreateDirectory(folder);
         var settings = Path.Combine(folder, "reward.json");
         if (!File.Exists(settings)) File.WriteAllText(settings, """{ "secondGenerationShare": 0 }""");
+    }
+
+    // A second-generation player's main screen, the phone wheel's entry, and the free draw.
+    IEnumerable<object?> PhoneWheelTour()
+    {
+        var tick = Wait.Seconds(0.1f);
+        for (int i = 0; i < 150 && Game.PhoneWheel.PhoneWheelManager.Instance is not { isInit: true }; i++) yield return tick;
+        yield return Wait.Seconds(0.3f);
+        if (Rewards.Get<Game.Economy.Red2GoalTipWindow>() is { } goal)
+        {
+            Press(goal.Ctrl.closeBtn.Node);
+            yield return Wait.Seconds(0.6f);
+        }
+        Press(PictureScene.Instance!.Home.Node);
+        yield return Wait.Seconds(0.6f);
+        if (Game.PhoneWheel.PhoneWheelManager.Instance is not { } wheel) yield break;
+        if (wheel.WheelBtn.ActiveInHierarchy) Press(wheel.WheelBtn);
+        else wheel.OpenWheelWindow();
+        yield return Wait.Seconds(0.6f);
+        wheel.PhoneWheelWindow.StartLuckyDraw();
     }
 
     // A first-generation player's main screen, its wheel entry, and one spin the server decides

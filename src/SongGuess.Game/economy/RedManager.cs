@@ -96,8 +96,14 @@ public sealed class RedManagerListener : RedPacketListener
         {
             MainScene.Instance?.ShowCashEntries();
             PictureScene.Instance?.ShowCashEntries();
-            if (GetRedPacketConfig().isOpenPhoneWheel)
-                Log.Info("[stand-in] the phone-prize wheel starts for player " + CGBase.UserId.ToString(CultureInfo.InvariantCulture));
+            if (GetRedPacketConfig().isOpenPhoneWheel && !GlobalRedPacketManager.isOldPacketPlayer()
+                && PhoneWheel.PhoneWheelManager.Instance is { } wheel)
+            {
+                var url = GetRedPacketConfig().redPacketServerUrl?.FirstOrDefault(u => !string.IsNullOrWhiteSpace(u)) ?? "";
+                wheel.Init(CGBase.UserId, url, CGBase.UserStrategy);
+                wheel.SetWheelShowCallBack(() => { AdManager.Instance.hideBanner(); wheel.RedTipsState(); });
+                wheel.SetWheelCloseCallBack(() => { AdManager.Instance.showBannerAd(); wheel.RedTipsState(); });
+            }
         }
         Analytics.DataTrackingManager.Instance.trackEvent("OnRedPacketLoginSuccess",
             new() { ["playerId"] = CGBase.UserId.ToString(CultureInfo.InvariantCulture) });
@@ -114,6 +120,7 @@ public sealed class RedManagerListener : RedPacketListener
         rewardAdvancedLevel = LevelFlow.Current.SettleWin();
         if (rewardAdvancedLevel)
         {
+            PhoneWheel.PhoneWheelManager.GamePass();
             Main.instance?.NextLevel();
             SoundManager.PlaySound("finish");
         }

@@ -8,7 +8,8 @@ public sealed record TransportProfile(bool IdentityHeaders, LogLevel FailureLogL
 {
     public static readonly TransportProfile Song = new(true, LogLevel.Warning, true);
     public static readonly TransportProfile RedPacket = new(true, LogLevel.Error, false);
-    public static readonly TransportProfile PhoneWheel = new(false, LogLevel.Warning, true);
+    // The wheel server is checked like the reward server: the install id says whose wheel it is.
+    public static readonly TransportProfile PhoneWheel = new(true, LogLevel.Warning, true);
 }
 
 /// <summary>

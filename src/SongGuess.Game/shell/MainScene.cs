@@ -217,6 +217,7 @@ public sealed class MainScene : SceneSingleton<MainScene>
         var tips = root.Add(Ui.Node("CashTips", 0, -420, 10, 10));
         tips.SetActive(false);
 
+        root.Add(PhoneWheel.PhoneWheelManager.Build());
         root.Add(BuildSettingPopup());
         root.Add(StartWindow.Build());
         root.AddComponent(new MainScene());

@@ -38,7 +38,7 @@ public class MessageStackHttpTests
     }
 
     [Fact]
-    public async Task Phone_wheel_request_carries_no_identity_headers()
+    public async Task Phone_wheel_request_carries_the_install_identity_like_the_reward_server()
     {
         await using var server = await LoopbackServer.Json("""{"rewardNum":9}""");
         var rig = new NetRig();
@@ -51,8 +51,7 @@ public class MessageStackHttpTests
 
         var request = Assert.Single(server.Requests);
         Assert.Equal("/nettest/ping", request.Path);
-        Assert.False(request.Headers.ContainsKey("gamePackage"));
-        Assert.False(request.Headers.ContainsKey("deviceudid"));
+        Assert.Equal("udid-42", request.Headers["deviceudid"]);
         Assert.Equal("""{"userID":3,"taskID":1}""", request.Text);
     }
 
