@@ -33,7 +33,7 @@ public sealed record CommandLine
 
     public static readonly string[] GotoScreens = ["launcher", "policy", "main", "level", "hint", "countdown", "win", "fail", "tips", "settings", "rank", "firstreward", "cash", "types", "marquee",
         "envelope", "envelopeopen", "envelope-abroad", "envelopeopen-abroad", "ad", "wallet", "withdraw", "cashrecord",
-        "sign", "tasks", "lottery", "redrain", "wheel", "chancelottery", "hub", "box"];
+        "sign", "tasks", "lottery", "redrain", "wheel", "chancelottery", "hub", "box", "phonewheel"];
 
     /// <summary>A demonstration scene in place of the game (one of <see cref="Scenes"/>), or null for the game.</summary>
     public string? Scene { get; init; }

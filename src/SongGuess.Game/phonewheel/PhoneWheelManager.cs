@@ -255,7 +255,7 @@ public sealed class PhoneWheelManager : SceneSingleton<PhoneWheelManager>
     public static Node Build()
     {
         var root = new Node(NodeName, Design.Width, Design.Height);
-        var btn = root.Add(ShellTheme.FatButton("WheelBtn", "抽手机", 290, -300, 110, 110, Color.FromHex(0x9FD8FF), Color.FromHex(0x4C8BF5), 28));
+        var btn = root.Add(ShellTheme.FatButton("WheelBtn", "抽手机", 290, 290, 110, 110, Color.FromHex(0x9FD8FF), Color.FromHex(0x4C8BF5), 28));
         var dot = btn.Add(Ui.Circle("redtips", 42, -42, 36, Color.FromHex(0xFF2D2D)));
         dot.GetComponent<Image>()!.RaycastTarget = false;
         dot.GetComponent<Image>()!.OutlineColor = Color.White;

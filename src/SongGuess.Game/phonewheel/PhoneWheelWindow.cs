@@ -173,6 +173,8 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
     {
         M.showCallBack?.Invoke();
         Node.SetActive(true);
+        // Over the entries other features put on the main screen after it was made.
+        Node.Parent?.SetAsLastSibling();
         Node.SetAsLastSibling();
         Node.Scale = new Vector2(0.6f, 0.6f);
         Node.ScaleTo(1f, 0.2f).SetEase(Ease.OutBack);
@@ -187,19 +189,19 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
 
     public void UpdateRewardNum()
     {
-        drawNumText.Content = M.freeDrawNum <= 0 ? L.GetLable("TURNWATCH") : L.GetLable("FREETIME", M.freeDrawNum);
+        drawNumText.Content = M.freeDrawNum <= 0 ? L.GetLable("TURNWATCH") : L.GetLable("FREETIME", (object)M.freeDrawNum);
         SurplusDrawNumRefresh();
         rewardNumText.Content = string.Format("{0}/{1}", M.rewardNum, M.totalRewardNum);
         Progress.Value = Math.Clamp(M.rewardNum / (float)Math.Max(1, M.totalRewardNum), 0, 1);
     }
 
-    public void SurplusDrawNumRefresh() => surplusDrawNumText.Content = L.GetLable("TURNFREETIME", M.SurplusDrawNum);
+    public void SurplusDrawNumRefresh() => surplusDrawNumText.Content = L.GetLable("TURNFREETIME", (object)M.SurplusDrawNum);
 
     public void UpdateSign()
     {
         SignBtn.Interactable = !M.isSign;
         var day = M.totalSignCount + (M.isSign ? 0 : 1);
-        signText.Content = L.GetLable("SIGNDAY", day) + "  " + (M.isSign ? L.GetLable("SIGNED") : "");
+        signText.Content = L.GetLable("SIGNDAY", (object)day) + "  " + (M.isSign ? L.GetLable("SIGNED") : "");
     }
 
     public void TaskInit()
@@ -242,6 +244,7 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
         answered = answerLost = answerTimedOut = false;
         M.Client.SendMessage(new PhoneWheelCGData_Draw_Trigger { userID = M.userID, type = type, userType = M.userType });
         StartWheel.Interactable = false;
+        UpdateRewardNum();
         isWheel = true;
         isReward = false;
         foreach (var n in nodes) n.Selection.Node.SetActive(false);
@@ -347,7 +350,7 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
     {
         if (!msg.result || msg.taskID < 1 || msg.taskID > M.taskTemplate.Length) return;
         M.rewardNum = msg.rewardNum;
-        RedPacketTipsManager.Instance.ShowTips(L.GetLable("GETFREE", msg.freeDrawNum - M.freeDrawNum));
+        RedPacketTipsManager.Instance.ShowTips(L.GetLable("GETFREE", (object)(msg.freeDrawNum - M.freeDrawNum)));
         // The task's draws are free draws on the server; here they join the draw chances.
         M.SurplusDrawNum += Math.Max(0, msg.freeDrawNum - M.freeDrawNum);
         M.taskTemplate[msg.taskID - 1].state = 2;
@@ -374,7 +377,7 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
 
     public void OpenExchangePhone()
     {
-        if (M.rewardNum < M.totalRewardNum) RedPacketTipsManager.Instance.ShowTips(L.GetLable("FRAGMENTS", M.totalRewardNum));
+        if (M.rewardNum < M.totalRewardNum) RedPacketTipsManager.Instance.ShowTips(L.GetLable("FRAGMENTS", (object)M.totalRewardNum));
         else OpenPhoneRewardCash();
     }
 
