@@ -39,7 +39,7 @@ public sealed class PhoneWheelCGData_Draw_Update_Task : PhoneWheelCGData
     public int finishNum;
 }
 
-/// <summary>The claim form; the server answers a sentence, shown as a tip.</summary>
+/// <summary>The claim form; the answer is a sentence for the player.</summary>
 public sealed class PhoneWheelCGData_Exchange : PhoneWheelCGData
 {
     public string address = "";
@@ -133,4 +133,10 @@ public sealed class PhoneWheelGCData_Draw_Update_Task : PhoneWheelGCData
     public int taskID;
     public int finishNum;
     public int state;
+}
+
+/// <summary>The claim form's answer: what the server says to the player.</summary>
+public sealed class PhoneWheelGCData_Exchange : PhoneWheelGCData
+{
+    public string tip = "";
 }

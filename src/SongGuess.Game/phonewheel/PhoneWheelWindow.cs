@@ -160,6 +160,8 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
         client.Handlers.AddHandler<PhoneWheelGCData_Task_Receive>("PhoneWheelGCData_Task_Receive", OnTaskReceive);
         client.Handlers.AddHandler<PhoneWheelGCData_Draw_Update_Task>("PhoneWheelGCData_Draw_Update_Task", OnTaskProgress);
         client.Handlers.AddHandler<PhoneWheelGCData_Draw_Sign>("PhoneWheelGCData_Draw_Sign", OnSignAnswer);
+        // The claim's answer is a record of its own, so a claim received is not taken for an unreadable reply.
+        client.Handlers.AddHandler<PhoneWheelGCData_Exchange>("PhoneWheelGCData_Exchange", r => RedPacketTipsManager.Instance.ShowTips(r.tip ?? ""));
         client.Network.errorHandlerAction += () => { if (drawType >= 0 && !answered) answerLost = true; };
         PhoneModel.Content = M.phoneModel;
         for (var i = 0; i < nodes.Length; i++)

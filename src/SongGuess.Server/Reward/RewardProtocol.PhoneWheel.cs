@@ -47,7 +47,6 @@ internal sealed partial class RewardProtocol
             return rules.PhoneWheelProgress(p, r.taskID, r.finishNum);
         }));
 
-    // The form's answer is a plain sentence: the game shows a body it has no record for as a tip.
     Task PwExchange(HttpContext ctx) => Serve(ctx, Json.PwExchangeRequest, "PhoneWheelCGData_Exchange", r => r.userID, (r, install) =>
         Claim(r.userID, install, RewardRules.PhoneClaimKey, p => rules.PhoneWheelExchange(p, r)));
 }

@@ -240,6 +240,11 @@ internal sealed class PwInfoReply
     public PwSignTemplate[] signTemplate = [];
 }
 
+internal sealed class PwExchangeReply
+{
+    public string tip = "";
+}
+
 internal sealed class PwDrawReply
 {
     public int freeDrawNum;
@@ -448,6 +453,7 @@ internal sealed class GCLookAd
 [JsonSerializable(typeof(PwExchangeRequest))]
 [JsonSerializable(typeof(PwInfoReply))]
 [JsonSerializable(typeof(PwDrawReply))]
+[JsonSerializable(typeof(PwExchangeReply))]
 [JsonSerializable(typeof(PwSignReply))]
 [JsonSerializable(typeof(PwTaskReply))]
 [JsonSerializable(typeof(PwTaskTemplate))]

@@ -136,6 +136,6 @@ internal sealed partial class RewardRules
         if (w.Fragments < Pw.totalRewardNum) throw ApiError.Conflict($"{w.Fragments} of {Pw.totalRewardNum} fragments: the phone cannot be claimed yet");
         w.Fragments -= Pw.totalRewardNum;
         w.Claim = new PhoneClaim { Name = name, Phone = phone, Address = address, AtMs = NowMs };
-        return new Decision(0, 0, System.Text.Encoding.UTF8.GetBytes(PhoneClaimReceived));
+        return new Decision(0, 0, Bytes(new PwExchangeReply { tip = PhoneClaimReceived }, json.PwExchangeReply));
     }
 }

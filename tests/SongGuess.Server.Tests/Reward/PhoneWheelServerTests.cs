@@ -82,8 +82,8 @@ public sealed class PhoneWheelServerTests(RewardServerFixture f) : IClassFixture
         await client.OkAsync("/draw/trigger", new { type = 1, userType = "B" });
         var form = $$"""{"userID": {{client.UserId}}, "address": "北京市朝阳区幸福路 8 号", "phone": "13912345678", "name": "李四"}""";
         // The answer is a sentence the game shows as its tip, the same for a form sent twice.
-        Assert.Equal("兑换申请已提交，我们会尽快与您联系", await PostText(t, form));
-        Assert.Equal("兑换申请已提交，我们会尽快与您联系", await PostText(t, form));
+        Assert.Equal("""{"tip":"兑换申请已提交，我们会尽快与您联系"}""", await PostText(t, form));
+        Assert.Equal("""{"tip":"兑换申请已提交，我们会尽快与您联系"}""", await PostText(t, form));
         var info = await client.OkAsync("/draw/info/list", new { language = 0, userType = "B" });
         Assert.Equal(0, info.GetProperty("rewardNum").GetInt32());
         Assert.DoesNotContain(t.Log, line => line.Contains("13912345678") || line.Contains("李四") || line.Contains("幸福路"));
