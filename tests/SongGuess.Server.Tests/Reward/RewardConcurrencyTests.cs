@@ -63,7 +63,8 @@ public sealed class RewardConcurrencyTests : IAsyncLifetime
             }
         }))));
 
-        Assert.True(unexpected.IsEmpty, string.Join("\n", unexpected.Take(10)));
+        Assert.True(unexpected.IsEmpty, string.Join("\n", unexpected.Take(10)) + "\nserver errors:\n"
+            + string.Join("\n", t.Log.Where(l => l.StartsWith("Error serving", StringComparison.Ordinal)).Take(3)));
         foreach (var client in clients)
         {
             var view = await client.AdminAsync();
