@@ -228,14 +228,7 @@ public sealed class Red2OpenBoxWindow : WindowBase<Red2OpenBoxWindowCtrl>
         card.Add(RewardTheme.GoldButton("OpenBtn", "狂点开箱", 0, 250, 340, 100, 42));
         var close = card.Box("CloseBtn", 64, 64).Dock(Anchor.TopRight, 16, 16).Disc(new Color(255, 255, 255, 60)).Clickable();
         close.Box("X", 60, 60).Label("×", 46, Palette.White).NoHit();
-        root.AddComponent(new Red2OpenBoxWindowCtrl
-        {
-            WindowPriority = EWindowPriority.UILayer30,
-            WindowOpenAnim = EWindowAnim.Scale,
-            WindowCloseAnim = EWindowAnim.Scale,
-            m_UseMask = true,
-            m_MaskAlpha = 0.75f,
-        });
+        PopupTemplates.Ctrl(root, new Red2OpenBoxWindowCtrl(), EWindowPriority.UILayer30, 0.75f);
         return root;
     }
 }

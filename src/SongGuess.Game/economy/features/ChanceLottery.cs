@@ -230,14 +230,7 @@ public sealed class Red2ChanceLotteryWindow : WindowBase<Red2ChanceLotteryWindow
         start.Box("Text", Cell - 10, 100).Label("<b>开始\n抽奖</b>", 40, RewardTheme.DeepRed).NoHit();
         var back = card.Box("BackBtn", 64, 64).Dock(Anchor.TopRight, 18, 18).Disc(new Color(255, 255, 255, 60)).Clickable();
         back.Box("X", 60, 60).Label("×", 46, Palette.White).NoHit();
-        root.AddComponent(new Red2ChanceLotteryWindowCtrl
-        {
-            WindowPriority = EWindowPriority.UILayer30,
-            WindowOpenAnim = EWindowAnim.Scale,
-            WindowCloseAnim = EWindowAnim.Scale,
-            m_UseMask = true,
-            m_MaskAlpha = 0.8f,
-        });
+        PopupTemplates.Ctrl(root, new Red2ChanceLotteryWindowCtrl(), EWindowPriority.UILayer30, 0.8f);
         return root;
     }
 }

@@ -315,14 +315,7 @@ public sealed class Red2LotteryWindow : WindowBase<Red2LotteryWindowCtrl>
         card.Box("RemainText", 440, 60).At(0, 330).Label("", 34, Palette.Cream).NoHit();
         var close = card.Box("CloseBtn", 80, 80).At(0, 450).Disc(new Color(255, 255, 255, 70)).Clickable();
         close.Box("X", 70, 70).Label("×", 56, Palette.White).NoHit();
-        root.AddComponent(new Red2LotteryWindowCtrl
-        {
-            WindowPriority = EWindowPriority.UILayer30,
-            WindowOpenAnim = EWindowAnim.Scale,
-            WindowCloseAnim = EWindowAnim.Scale,
-            m_UseMask = true,
-            m_MaskAlpha = 0.8f,
-        });
+        PopupTemplates.Ctrl(root, new Red2LotteryWindowCtrl(), EWindowPriority.UILayer30, 0.8f);
         return root;
     }
 

@@ -328,14 +328,7 @@ public sealed class RedRainCountWindow : WindowBase<RedRainCountWindowCtrl>
         card.Box("TimeBg", 320, 100).At(0, 0).Fill(new Color(0, 0, 0, 80), 24).NoHit();
         card.Box("RemainTime", 300, 90).At(0, 0).Label("", 60, RewardTheme.Gold, bold: true);
         card.Add(RewardTheme.GoldButton("ConfirmBtn", "我知道了", 0, 160, 300, 90));
-        root.AddComponent(new RedRainCountWindowCtrl
-        {
-            WindowPriority = EWindowPriority.UILayer30,
-            WindowOpenAnim = EWindowAnim.Scale,
-            WindowCloseAnim = EWindowAnim.Scale,
-            m_UseMask = true,
-            m_MaskAlpha = 0.7f,
-        });
+        PopupTemplates.Ctrl(root, new RedRainCountWindowCtrl(), EWindowPriority.UILayer30);
         return root;
     }
 }

@@ -200,14 +200,7 @@ public sealed class Red2GetCashRewardWindow : WindowBase<Red2GetCashRewardWindow
         var count = content.Add(Ui.Circle("CountBg", 250, -330, 64, new Color(0, 0, 0, 90)));
         count.Add(Ui.Label("ImageCloseCount", "3", 0, 0, 64, 64, 34, RewardTheme.Cream));
         content.Add(Ui.Node("AdRect", 0, 560, 640, 200));
-        root.AddComponent(new Red2GetCashRewardWindowCtrl
-        {
-            WindowPriority = EWindowPriority.UILayer60,
-            WindowOpenAnim = EWindowAnim.Scale,
-            WindowCloseAnim = EWindowAnim.Scale,
-            m_UseMask = true,
-            m_MaskAlpha = 0.72f,
-        });
+        PopupTemplates.Ctrl(root, new Red2GetCashRewardWindowCtrl(), EWindowPriority.UILayer60, 0.72f);
         return root;
     }
 }

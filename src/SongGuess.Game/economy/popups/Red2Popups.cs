@@ -65,13 +65,14 @@ static class PopupTemplates
         return card;
     }
 
-    public static T Ctrl<T>(Node root, T ctrl, EWindowPriority priority = EWindowPriority.UILayer60) where T : UICtrlBase
+    /// <summary>A reward window's control on its root: its layer, the scale animations both ways and the dimming mask.</summary>
+    public static T Ctrl<T>(Node root, T ctrl, EWindowPriority priority = EWindowPriority.UILayer60, float maskAlpha = 0.7f) where T : UICtrlBase
     {
         ctrl.WindowPriority = priority;
         ctrl.WindowOpenAnim = EWindowAnim.Scale;
         ctrl.WindowCloseAnim = EWindowAnim.Scale;
         ctrl.m_UseMask = true;
-        ctrl.m_MaskAlpha = 0.7f;
+        ctrl.m_MaskAlpha = maskAlpha;
         root.AddComponent(ctrl);
         return ctrl;
     }
