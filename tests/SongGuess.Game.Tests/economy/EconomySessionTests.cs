@@ -217,6 +217,7 @@ public sealed class EconomySessionTests : IAsyncLifetime, IDisposable
         Assert.Equal(2.75, CGBase.GetPlayerMoney(), 3);
         Assert.Equal("获得奖励 +1.50元", RewardPopups.Get<Red2GetADRewardWindow>()!.Ctrl.desc.PlainText);
         Assert.Equal(1, Sent("new/double/reward"));
-        Assert.True(Sent("ad/counting") >= 1);
+        // The ad count goes out beside the doubling; it may still be on its way.
+        Until(() => Sent("ad/counting") >= 1, "the ad count at the server");
     }
 }
