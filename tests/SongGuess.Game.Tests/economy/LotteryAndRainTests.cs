@@ -227,7 +227,7 @@ public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
         var plane = game.Host.Root.Add(Red2OpenPacketPlane.Build("Packets", 0, 0)).GetComponent<Red2OpenPacketPlane>()!;
         Until(() => plane.mainBtn.Node.ActiveSelf, "the packet list");
         var items = plane._red2OpenPacketListItems;
-        Assert.InRange(items[1].progressValue.FillAmount, 0.749f, 0.752f); // 150 of 600 s left
+        Assert.InRange(items[1].progressValue.FillAmount, 0.74f, 0.76f); // 150 of 600 s left, less the seconds the list took to come
         Assert.False(items[0].canGet);
         items[0].mainBtn.OnClick.Invoke(); // still counting: nothing
         game.Driver.Advance(3);
