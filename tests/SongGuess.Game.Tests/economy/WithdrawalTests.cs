@@ -266,7 +266,8 @@ public sealed class WithdrawalTests : IAsyncLifetime, IDisposable
 
         Answer("wechat/cash", "!500");
         game.Driver.ExpectError("Network Error====" + new CGWechatCash().GetReceiveType());
-        Press(window.Ctrl.getCashBtn.Node);
+        // Looked at on the press's own frame: a quick failure may already be back a few frames on.
+        game.Driver.Click(window.Ctrl.getCashBtn.Node);
         Assert.False(window.Ctrl.getCashBtn.Interactable);
         Until(() => window.Ctrl.getCashBtn.Interactable, "the button back after the failure");
         Assert.Same(window.items[0], window.lastChose);
