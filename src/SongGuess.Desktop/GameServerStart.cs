@@ -34,7 +34,8 @@ public sealed class GameServerStart
 
     /// <summary>Picks the servers for this run and installs them for the game.</summary>
     /// <param name="settings">The packaged app settings when already read; read from <paramref name="files"/> otherwise.</param>
-    public static GameServerStart? Start(CommandLine options, FileRoots files, Logger log, AppSettings? settings = null)
+    /// <param name="pickPort">Finds the local server a free loopback port (tests hand it a taken one).</param>
+    public static GameServerStart? Start(CommandLine options, FileRoots files, Logger log, AppSettings? settings = null, Func<int>? pickPort = null)
     {
         if (options.Offline)
         {
@@ -55,7 +56,7 @@ public sealed class GameServerStart
             // Nothing is sent ahead: an operator's server gets only the requests the game makes.
             return current = new GameServerStart(null, log);
         }
-        return current = StartLocal(files, log);
+        return current = StartLocal(files, log, pickPort ?? FreeLoopbackPort);
     }
 
     /// <summary>
@@ -76,33 +77,52 @@ public sealed class GameServerStart
         return value.Length == 0 ? null : value;
     }
 
-    static GameServerStart StartLocal(FileRoots files, Logger log)
+    static GameServerStart StartLocal(FileRoots files, Logger log, Func<int> pickPort)
     {
         // The address is fixed before the server is up, so the window and the launcher need not
         // wait for it: a first start spends several seconds making the song catalogue.
-        var port = FreeLoopbackPort();
-        var baseUrl = "http://127.0.0.1:" + port;
-        var options = new LocalServerOptions
+        var scope = SingletonScope.Current;
+        var started = new TaskCompletionSource<LocalServer?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var port = pickPort();
+        scope.Set(GameServers.At(LoopbackUrl(port), "local", started.Task));
+        _ = Task.Run(async () =>
         {
-            DataDirectory = files.DataPath(ServerFolder),
-            Urls = baseUrl,
-            Log = line => log.Info("[server] " + line),
-        };
-        var start = Task.Run(async () =>
-        {
-            LocalServer server;
-            try { server = await LocalServer.StartAsync(options); }
-            catch (Exception e)
+            for (int attempt = 1; ; attempt++)
             {
-                log.Error("The local server could not start: " + e.Message + "; playing from the built-in songs");
-                return null;
+                var options = new LocalServerOptions
+                {
+                    DataDirectory = files.DataPath(ServerFolder),
+                    Urls = LoopbackUrl(port),
+                    Log = line => log.Info("[server] " + line),
+                };
+                LocalServer server;
+                try { server = await LocalServer.StartAsync(options); }
+                catch (IOException e) when (attempt < PortAttempts)
+                {
+                    // The free port was taken between finding it and binding it (another program
+                    // on this machine looking for a port at the same moment): move to another.
+                    port = pickPort();
+                    log.Info($"The local server's port was taken ({e.Message}); moving to {port}");
+                    scope.Set(GameServers.At(LoopbackUrl(port), "local", started.Task));
+                    continue;
+                }
+                catch (Exception e)
+                {
+                    log.Error("The local server could not start: " + e.Message + "; playing from the built-in songs");
+                    started.SetResult(null);
+                    return;
+                }
+                await Probe(server.ConfigUrlPattern, log);
+                started.SetResult(server);
+                return;
             }
-            await Probe(server.ConfigUrlPattern, log);
-            return server;
         });
-        GameServers.Install(GameServers.At(baseUrl, "local", start));
-        return new GameServerStart(start, log);
+        return new GameServerStart(started.Task, log);
     }
+
+    const int PortAttempts = 5;
+
+    static string LoopbackUrl(int port) => "http://127.0.0.1:" + port;
 
     // Ready means answering: the first request of a process is slow while both sides warm up,
     // and the game's own first configuration request should not pay for that.

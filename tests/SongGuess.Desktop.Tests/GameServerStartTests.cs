@@ -53,4 +53,33 @@ public sealed class GameServerStartTests : IDisposable
         Assert.Null(GameServers.Current);
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("not an http(s) address", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task A_local_server_whose_port_is_taken_before_it_binds_moves_to_another_and_says_where()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var takenPort = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        int picks = 0;
+        int Pick()
+        {
+            if (picks++ == 0) return takenPort;
+            using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            probe.Start();
+            return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        try
+        {
+            GameServerStart.Start(new CommandLine(), Files(), new Logger(log), pickPort: Pick);
+            await GameServers.Current!.Ready!.WaitAsync(TimeSpan.FromSeconds(60));
+            var servers = GameServers.Current!;
+            Assert.DoesNotContain(":" + takenPort + "/", servers.ReportBaseUrl);
+            Assert.Equal(2, picks);
+            Assert.Empty(log.Messages(LogLevel.Error));
+            using var http = new HttpClient();
+            var config = string.Format(System.Globalization.CultureInfo.InvariantCulture, servers.ConfigUrlPattern, "1.0.0", 0);
+            Assert.True((await http.GetAsync(config)).IsSuccessStatusCode, config);
+        }
+        finally { GameServerStart.StopCurrent(); }
+    }
 }

@@ -23,8 +23,12 @@ public sealed class WithdrawalTests : IAsyncLifetime, IDisposable
 
     public void Dispose() => game.Dispose();
 
-    public async Task InitializeAsync() => server = await LoopbackServer.Start(ctx =>
+    // While set, every answer waits for it: a request can be caught on its way.
+    volatile TaskCompletionSource? held;
+
+    public async Task InitializeAsync() => server = await LoopbackServer.Start(async ctx =>
     {
+        if (held is { } gate) await gate.Task;
         var path = ctx.Request.Path.Value!.TrimStart('/');
         if (answers.TryGetValue(path, out var queue) && (queue.Count > 1 ? queue.TryDequeue(out var body) : queue.TryPeek(out body)))
         {
@@ -32,11 +36,12 @@ public sealed class WithdrawalTests : IAsyncLifetime, IDisposable
             if (body.StartsWith('!'))
             {
                 ctx.Response.StatusCode = int.Parse(body[1..]);
-                return Task.CompletedTask;
+                return;
             }
-            return ctx.Response.WriteAsync(body);
+            await ctx.Response.WriteAsync(body);
+            return;
         }
-        return ctx.Response.WriteAsync("{}");
+        await ctx.Response.WriteAsync("{}");
     });
 
     IEnumerable<(string Path, string Body)> requests => server.Requests.Select(r => (r.Path.TrimStart('/'), r.Text));
@@ -266,10 +271,17 @@ public sealed class WithdrawalTests : IAsyncLifetime, IDisposable
 
         Answer("wechat/cash", "!500");
         game.Driver.ExpectError("Network Error====" + new CGWechatCash().GetReceiveType());
-        // Looked at on the press's own frame: a quick failure may already be back a few frames on.
+        // The answer is held while the request is out, so the button is seen locked whatever the machine's speed.
+        held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         game.Driver.Click(window.Ctrl.getCashBtn.Node);
+        Until(() => Sent("wechat/cash") == 2, "the second withdrawal on its way");
         Assert.False(window.Ctrl.getCashBtn.Interactable);
+        window.Ctrl.getCashBtn.Press();
+        var gate = held;
+        held = null;
+        gate.SetResult();
         Until(() => window.Ctrl.getCashBtn.Interactable, "the button back after the failure");
+        Assert.Equal(2, Sent("wechat/cash"));
         Assert.Same(window.items[0], window.lastChose);
     }
 
