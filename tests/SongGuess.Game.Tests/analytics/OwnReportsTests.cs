@@ -31,11 +31,13 @@ public sealed class OwnReportsTests
         rig.Driver.RunFrames(30);
         Thread.Sleep(50);
 
-        Assert.Equal([VeskoDataTracker.InitEvent, "Level"], EventNames(rig));
+        // Each event is a request of its own, so they may arrive in either order.
+        Assert.Equal(new[] { VeskoDataTracker.InitEvent, "Level" }.Order(), EventNames(rig).Order());
         var login = JsonDocument.Parse(Assert.Single(rig.Reports.Texts(EventReport.LoginPath))).RootElement;
         Assert.Equal("udid-1", login.GetProperty("deviceUDID").GetString());
         Assert.Equal("oaid-1", login.GetProperty("OAID").GetString());
-        var level = JsonDocument.Parse(rig.Reports.Texts(EventReport.EventPath).Last()).RootElement;
+        var level = rig.Reports.Texts(EventReport.EventPath).Select(t => JsonDocument.Parse(t).RootElement)
+            .Single(e => e.GetProperty("eventName").GetString() == "Level");
         Assert.Equal(rig.Driver.Clock.GetUtcNow().ToUnixTimeMilliseconds(), level.GetProperty("clientTime").GetInt64(), 1000.0);
         var extend = level.GetProperty("extendParams");
         Assert.Equal(("2", "True", "False"), (extend.GetProperty("levelId").GetString(), extend.GetProperty("BoolTest1").GetString(), extend.GetProperty("BoolTest2").GetString()));
