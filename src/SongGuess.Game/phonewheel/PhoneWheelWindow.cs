@@ -9,6 +9,7 @@ using SongGuess.Game.Ads;
 using SongGuess.Game.Economy;
 using SongGuess.Game.PhoneWheel.I18;
 using SongGuess.Game.Shell;
+using SongGuess.Game.Wheels;
 
 namespace SongGuess.Game.PhoneWheel;
 
@@ -94,9 +95,12 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
     public Action<Action>? StartLuckyDrawCall;
     public Action? showCallBack, closeCallBack;
 
-    public int index, realIndex, reward, realReward;
-    public bool isWheel, isReward;
-    public float wheeltime = 0.3f, wheeltimeInc = 0.05f, wait = 0.3f;
+    /// <summary>The lit ring; <see cref="reward"/> is the slot it stops on, <see cref="realReward"/> the server's slot number.</summary>
+    public SlotRing Ring = null!;
+    public int reward, realReward;
+    public bool isWheel => Ring.Turning;
+    public int realIndex => Ring.realIndex;
+    StepHandle? answerLimit;
 
     /// <summary>The draw under way: its type, whether its answer came, or was lost.</summary>
     public int drawType = -1;
@@ -140,6 +144,12 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
         ExchangePhoneButton.OnClick.AddListener(OpenExchangePhone);
         PhoneRewardCashButton.OnClick.AddListener(PhoneRewardCashHandler);
         Back.OnClick.AddListener(() => PhoneRewardCash.SetActive(false));
+        Ring = new SlotRing(this, SlotCount, SpinSchedule.PhoneWheel, (i, on) => nodes[i].Selection.Node.SetActive(on))
+        {
+            // Without an answer (lost, or too late) the ring stops where it is and the draw is given back.
+            StopsAt = slot => AnswerGivenUp || (answered && slot == reward),
+            Ended = WheelEnd,
+        };
         Node.SetActive(false);
     }
 
@@ -149,7 +159,7 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
     protected override void OnDisable()
     {
         if (!isWheel && drawType < 0) return;
-        isWheel = false;
+        Ring.Cancel();
         WheelEnd(answered ? reward : realIndex);
     }
 
@@ -220,7 +230,7 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
 
     public void StartLuckyDraw()
     {
-        if (isWheel) return;
+        if (Ring.Busy || drawType >= 0) return;
         if (M.freeDrawNum > 0)
         {
             M.RestFreeDrawNum();
@@ -234,7 +244,7 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
         }
         StartLuckyDrawCall?.Invoke(() =>
         {
-            if (isWheel) return;
+            if (Ring.Busy || drawType >= 0) return;
             M.SurplusDrawNum--;
             StartLuckDrawHandler(0);
         });
@@ -247,11 +257,16 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
         M.Client.SendMessage(new PhoneWheelCGData_Draw_Trigger { userID = M.userID, type = type, userType = M.userType });
         StartWheel.Interactable = false;
         UpdateRewardNum();
-        isWheel = true;
-        isReward = false;
-        foreach (var n in nodes) n.Selection.Node.SetActive(false);
-        StartStep(Stepping());
-        StartStep(SpeedSchedule());
+        Ring.Spin();
+        answerLimit?.Stop();
+        answerLimit = StartStep(AnswerLimit());
+    }
+
+    // The transport's own limit: an answer later than this is not waited for.
+    IEnumerator AnswerLimit()
+    {
+        yield return Wait.Seconds(AnswerLimitSeconds);
+        answerTimedOut = true;
     }
 
     public void OnDrawAnswer(PhoneWheelGCData_Draw_Trigger msg)
@@ -269,45 +284,6 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
     }
 
     bool AnswerGivenUp => !answered && (answerLost || answerTimedOut);
-
-    IEnumerator Stepping()
-    {
-        while (isWheel)
-        {
-            realIndex = index % nodes.Length;
-            nodes[realIndex].Selection.Node.SetActive(true);
-            index++;
-            if (wait <= 0) yield return null;
-            else yield return Wait.Seconds(wait);
-            if (isReward && (AnswerGivenUp || (answered && realIndex == reward)))
-            {
-                wheeltime = 0.3f;
-                isWheel = false;
-                yield return Wait.Seconds(0.8f);
-                WheelEnd(realIndex);
-                yield break;
-            }
-            wheeltime += wheeltimeInc;
-            wait = wheeltime;
-            nodes[realIndex].Selection.Node.SetActive(false);
-        }
-    }
-
-    IEnumerator SpeedSchedule()
-    {
-        wheeltimeInc = -0.01f;
-        yield return Wait.Seconds(1);
-        wheeltimeInc = -0.03f;
-        yield return Wait.Seconds(1);
-        wheeltimeInc = 0.01f;
-        yield return Wait.Seconds(1);
-        wheeltimeInc = 0.03f;
-        yield return Wait.Seconds(1);
-        isReward = true;
-        // The transport's own limit: an answer later than this is not waited for.
-        yield return Wait.Seconds(AnswerLimitSeconds - 4);
-        answerTimedOut = true;
-    }
 
     public void WheelEnd(int slot)
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using SongGuess.Engine.Core;
 using SongGuess.Engine.Rendering;
@@ -8,6 +7,7 @@ using SongGuess.Game.Ads;
 using SongGuess.Game.Economy;
 using SongGuess.Game.Settle;
 using SongGuess.Game.Song;
+using SongGuess.Game.Wheels;
 
 namespace SongGuess.Game.Shell;
 
@@ -76,28 +76,22 @@ public sealed class WheelWindow : UIWindowBase, IAutoPlayable
     public Node? bingoEffect;
     public Tween? lightEffectTween;
 
-    public bool isStart;
+    /// <summary>The lit ring; <see cref="reward"/> is the slot it stops on.</summary>
+    public SlotRing Ring = null!;
+    public bool isStart => Ring.Turning;
     public bool isRequest;
     public int lastResult = -1;
     public WheelWindowData WindowData = new();
-    public int index, realIndex, reward, realReward;
-    public float wait;
-    public float wheeltime = StartDelay;
-    public float wheeltimeInc = 0.05f;
-    public bool isReward;
+    public int reward, realReward;
     public GCData_Turntable_Trigger_v2? gcTurnTable;
     public float interval = 0.02f, intervalTimer = 0.2f, flashInterval = 0.15f;
 
     /// <summary>The prize of the last answer, until it is paid; paying clears it, so it is paid once.</summary>
     public bool prizePending;
 
-    const float StartDelay = 0.3f;
     // The lit slot's glow lets its picture show through.
     static readonly Color SelectionGlow = new(255, 226, 90, 120);
-    // The schedule speeds up faster than it slows; never step quicker than this.
-    const float ShortestDelay = 0.04f;
 
-    StepHandle? stepping, schedule;
     Action? onTransportError;
 
     static Main? Player => Main.instance;
@@ -107,6 +101,12 @@ public sealed class WheelWindow : UIWindowBase, IAutoPlayable
         Wheel = Node.Child(ContentNodeName + "/Wheel");
         _wheelDatas = Enumerable.Range(0, SlotCount).Select(i => Wheel.Get<WheelData>("Slot" + i)).ToArray();
         for (var i = 0; i < SlotCount; i++) _wheelDatas[i].rewardDesc.Content = Slots[i].Caption;
+        Ring = new SlotRing(this, SlotCount, SpinSchedule.LuckyWheel, (i, on) => Highlight(_wheelDatas[i], on))
+        {
+            StopsAt = slot => slot == reward,
+            Stopping = slot => _wheelDatas[slot].Selection.FadeTo(0f, 0.1f).SetLoops(4, LoopType.Yoyo),
+            Ended = _ => GetReward(),
+        };
         CloseBtn.OnClick.AddListener(OnClose);
         TurnBtn.OnClick.AddListener(OnTurnWheelHandle);
         var net = GameNetWorkManager.Instance;
@@ -137,7 +137,7 @@ public sealed class WheelWindow : UIWindowBase, IAutoPlayable
         if (WindowData.nativeState) ads.hideNative();
         ads.hideBanner();
         ShowCount();
-        isStart = false;
+        Ring.Cancel();
         lastResult = -1;
         foreach (var slot in _wheelDatas) Highlight(slot, false);
     }
@@ -146,7 +146,7 @@ public sealed class WheelWindow : UIWindowBase, IAutoPlayable
     {
         // However the window goes, a prize already decided is paid now and the wheel stops.
         if (prizePending) GetReward();
-        StopSteps();
+        Ring.Cancel();
         var ads = AdManager.Instance;
         if (WindowData.nativeState) ads.showLastNative();
         else ads.showBannerAd();
@@ -156,7 +156,7 @@ public sealed class WheelWindow : UIWindowBase, IAutoPlayable
 
     public void OnTurnWheelHandle()
     {
-        if (isStart || isRequest || prizePending) return;
+        if (Ring.Busy || isRequest || prizePending) return;
         if ((Player?.wheelCount ?? 0) <= 0)
         {
             RedPacketTipsManager.Instance.ShowTips(NoSpinsTip);
@@ -172,7 +172,7 @@ public sealed class WheelWindow : UIWindowBase, IAutoPlayable
     /// <summary>Asks the song server for a spin (the video is watched); nothing while one is under way.</summary>
     public void RequestSpin()
     {
-        if (isStart || isRequest || prizePending) return;
+        if (Ring.Busy || isRequest || prizePending) return;
         isRequest = true;
         GameNetWorkManager.Instance.SendMessage(new CGData_Turntable_Trigger_v2());
     }
@@ -189,7 +189,7 @@ public sealed class WheelWindow : UIWindowBase, IAutoPlayable
 
     public void StartWheel(GCData_Turntable_Trigger_v2 msg)
     {
-        if (isStart || prizePending || !isRequest)
+        if (Ring.Busy || prizePending || !isRequest)
         {
             // The wheel is turning or was not asked: this answer does not start another spin.
             Host?.Log.Warning($"Lucky wheel answer (slot {msg.areaID}) arrived while {(isRequest ? "turning" : "no spin was asked")}; ignored");
@@ -205,13 +205,8 @@ public sealed class WheelWindow : UIWindowBase, IAutoPlayable
         realReward = reward;
         lastResult = PrizeSlot(msg.areaID);
         prizePending = true;
-        StopSteps();
-        isStart = true;
         ShowCount();
-        foreach (var slot in _wheelDatas) Highlight(slot, false);
-        wheeltime = StartDelay;
-        stepping = StartStep(Stepping());
-        schedule = StartStep(SpeedSchedule());
+        Ring.Spin();
     }
 
     static void SetCount(int left)
@@ -225,51 +220,6 @@ public sealed class WheelWindow : UIWindowBase, IAutoPlayable
     {
         if (RedEnvelopeManager.Instance is { } legacy) legacy.SetPlayerMoney((float)sumCash, false);
         else CGBase.SetPlayerMoney((float)sumCash);
-    }
-
-    IEnumerator Stepping()
-    {
-        while (isStart)
-        {
-            realIndex = index % SlotCount;
-            Highlight(_wheelDatas[realIndex], true);
-            index++;
-            yield return Wait.Seconds(Math.Max(wheeltime, ShortestDelay));
-            if (isReward && realIndex == reward)
-            {
-                isReward = false;
-                isStart = false;
-                wheeltime = StartDelay;
-                _wheelDatas[realIndex].Selection.FadeTo(0f, 0.1f).SetLoops(4, LoopType.Yoyo);
-                yield return Wait.Seconds(0.8f);
-                GetReward();
-                yield break;
-            }
-            wheeltime += wheeltimeInc;
-            Highlight(_wheelDatas[realIndex], false);
-        }
-    }
-
-    IEnumerator SpeedSchedule()
-    {
-        wheeltimeInc = -0.02f;
-        yield return Wait.Seconds(1);
-        wheeltimeInc = -0.03f;
-        yield return Wait.Seconds(1);
-        wheeltimeInc = 0.02f;
-        yield return Wait.Seconds(1);
-        wheeltimeInc = 0.03f;
-        yield return Wait.Seconds(1);
-        isReward = true;
-    }
-
-    void StopSteps()
-    {
-        stepping?.Stop();
-        schedule?.Stop();
-        stepping = schedule = null;
-        isStart = false;
-        isReward = false;
     }
 
     static void Highlight(WheelData slot, bool on)
@@ -309,7 +259,7 @@ public sealed class WheelWindow : UIWindowBase, IAutoPlayable
     public void OnClose()
     {
         if (prizePending) GetReward();
-        StopSteps();
+        Ring.Cancel();
         Manager?.HideWindow(WindowType.WheelWindow);
     }
 
