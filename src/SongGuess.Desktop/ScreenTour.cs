@@ -151,10 +151,15 @@ public sealed class ScreenTour : Component
                 ticker.StartShowTips();
             }
             coins.endPos = homeScreen.CashBar;
+            // Bursts close enough that coins are always on their way, and no drifting bubble
+            // in the picture for the coins to be mistaken for.
             while (true)
             {
+                if (Rewards.Get<Game.Economy.Red2AutoWindow>() is { mPanelRoot: not null } hub)
+                    foreach (var bubble in hub.mPanelRoot!.GetComponentsInChildren<Game.Economy.Red2BubblePlane>())
+                        bubble.Node.SetActive(false);
                 coins.GoldMove();
-                yield return Wait.Seconds(1.6f);
+                yield return Wait.Seconds(0.5f);
             }
         }
         if (Screen == "types" && MainScene.Instance?.Node.FindDeep(SelectBtn.NodeName) is { } select) Press(select);

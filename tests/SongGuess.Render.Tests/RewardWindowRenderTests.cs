@@ -37,13 +37,14 @@ public sealed class RewardWindowRenderTests : IDisposable
         Assert.True(Red(At(png, 128, 378)), $"ticker badge {At(png, 128, 378)}");
         var pill = At(png, 560, 378);
         Assert.True(pill.R < 200 && pill.G < 130, $"ticker pill {pill}");
-        // Coin faces are a gold no part of the screen around them has.
+        // Coin faces are a gold no part of the screen around them has. Counted below the top bar,
+        // whose coin counter has that gold too, and down to the carousel's centre disc.
         int coin = 0;
-        for (float y = 60; y < 620; y += 2)
+        for (float y = 200; y < 620; y += 2)
             for (float x = 200; x < 520; x += 2)
                 if (At(png, x, y) is { B: < 70, R: > 235, G: > 190 }) coin++;
-        // Coins flip as they fly, so how much gold a frame catches varies; a burst in flight gives a few dozen.
-        Assert.True(coin > 15, $"{coin} coin-gold samples between the cash bar and the carousel");
+        // Coins flip as they fly, so how much gold a frame catches varies; the bursts in flight give a few dozen.
+        Assert.True(coin > 40, $"{coin} coin-gold samples between the cash bar and the carousel");
     }
 
     public void Dispose() => shots.Dispose();
