@@ -13,7 +13,8 @@ using SongGuess.Server.Song;
 namespace SongGuess.Server;
 
 /// <summary>
-/// Every server the game talks to, on one Kestrel host with one SQLite file. Started in-process
+/// Every server the game talks to, on one Kestrel host with one database (the data folder's
+/// SQLite file, or a PostgreSQL database shared with other processes). Started in-process
 /// by the game and by tests, or standalone from Program.
 /// </summary>
 public sealed class LocalServer : IAsyncDisposable
@@ -35,6 +36,9 @@ public sealed class LocalServer : IAsyncDisposable
     public string BaseUrl { get; }
 
     public string DataDirectory => server.DataDirectory;
+
+    /// <summary>The store behind the server, for tests and benchmarks that look at it directly.</summary>
+    internal ServerDatabase Database => server.Database;
 
     /// <summary>The configuration URL pattern: {0} the app version, {1} the time in milliseconds.</summary>
     public string ConfigUrlPattern => ConfigProtocol.UrlPattern(BaseUrl);
@@ -58,7 +62,9 @@ public sealed class LocalServer : IAsyncDisposable
 
         var settings = ServerSettings.Load(dataDirectory, log);
         var rewardSettings = RewardSettings.Load(dataDirectory, log);
-        var database = ServerDatabase.Open(dataDirectory, log);
+        // The command line wins over the settings file, so one data folder can serve a test run on either store.
+        var databaseSetting = options.Database ?? settings.Database;
+        var database = ServerDatabase.Open(dataDirectory, log, databaseSetting);
         WebApplication? app = null;
         try
         {
@@ -94,7 +100,7 @@ public sealed class LocalServer : IAsyncDisposable
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
             var baseUrl = addresses.First().TrimEnd('/');
             server.BaseUrl = baseUrl;
-            log($"SongGuess server listening on {string.Join(", ", addresses)}; data in {dataDirectory} ({catalogue.Songs.Count} songs); {AbuseLimits.Describe(settings)}");
+            log($"SongGuess server listening on {string.Join(", ", addresses)}; data in {dataDirectory} ({catalogue.Songs.Count} songs); {(database.IsPostgres ? database.Path + "; " : "")}{AbuseLimits.Describe(settings)}");
             if (clips.HasWork) log("The default catalogue's clips are made as they are asked for, and the rest in the background");
             clips.StartBackground();
             return new LocalServer(app, server, clips, baseUrl);

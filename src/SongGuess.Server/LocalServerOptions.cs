@@ -20,6 +20,13 @@ public sealed class LocalServerOptions
     /// </summary>
     public string? PackagedCatalogDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, SongGuess.ClipSynth.PackagedCatalogue.FolderName);
 
+    /// <summary>
+    /// A PostgreSQL connection string ("Host=...;Database=...;Username=..."): the server keeps its
+    /// data there instead of the data folder's SQLite file, and several processes may share it.
+    /// Null: the "database" of settings.json; empty there too: SQLite.
+    /// </summary>
+    public string? Database { get; set; }
+
     public Action<string>? Log { get; set; }
 
     /// <summary>Wall clock for rankings and timestamps; tests put a fake one here.</summary>

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using SongGuess.Server;
 
 // Standalone: dotnet run --project src/SongGuess.Server -- --urls http://127.0.0.1:5080 --data DIR [--catalog DIR]
+//             [--database "Host=...;Database=...;Username=..."] (PostgreSQL instead of the data folder's SQLite file)
 var options = new LocalServerOptions { Log = line => Console.WriteLine(line) };
 string? error = null;
 for (var i = 0; i < args.Length && error is null; i++)
@@ -13,6 +14,7 @@ for (var i = 0; i < args.Length && error is null; i++)
         case "--urls": options.Urls = Value() ?? ""; break;
         case "--data": options.DataDirectory = Value() ?? ""; break;
         case "--catalog": options.CatalogDirectory = Value(); break;
+        case "--database": options.Database = Value() ?? ""; break;
         case "--songs-per-type":
             if (int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n)) options.SongsPerType = n;
             else error = "--songs-per-type needs a whole number";
@@ -26,7 +28,7 @@ if (error is null && string.IsNullOrWhiteSpace(options.Urls)) error = "--urls ne
 if (error is not null)
 {
     if (error.Length > 0) Console.Error.WriteLine(error);
-    Console.Error.WriteLine("usage: SongGuess.Server --data DIR [--urls http://127.0.0.1:5080] [--catalog DIR] [--songs-per-type N]");
+    Console.Error.WriteLine("usage: SongGuess.Server --data DIR [--urls http://127.0.0.1:5080] [--catalog DIR] [--database \"Host=...;Database=...;Username=...\"] [--songs-per-type N]");
     return error.Length > 0 ? 2 : 0;
 }
 

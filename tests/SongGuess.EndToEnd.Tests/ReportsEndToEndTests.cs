@@ -16,7 +16,6 @@ public sealed class ReportsEndToEndTests : IDisposable
 
     public void Dispose()
     {
-        SqliteConnection.ClearAllPools();
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 

@@ -166,14 +166,17 @@ public sealed class ReportProtocolTests(ReportServerFixture f) : IClassFixture<R
         Assert.False(Reports.AdminPage.FromThisMachine(null));
     }
 
-    [Fact]
-    public async Task The_operator_page_adds_up_the_reward_ledger_per_day_in_China_time()
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData]
+    public async Task The_operator_page_adds_up_the_reward_ledger_per_day_in_China_time(string store)
     {
+        // A server of its own: the rows below are the only money it has seen.
+        await using var T = await TestServer.StartAsync(store: store);
         var now = TestServer.Start.ToUnixTimeMilliseconds();
         const long day = 86_400_000;
-        using (var c = new SqliteConnection($"Data Source={Path.Combine(T.DataDirectory, "songguess.db")}"))
+        using (var c = T.Server.Database.Connect())
         {
-            c.Open();
             using var cmd = c.CreateCommand();
             cmd.CommandText = $"""
                 INSERT INTO reward_players (id, user_type, balance_fen, state, created_at) VALUES (900, 'B', 20, '{"{}"}', {now - 20 * day});

@@ -15,6 +15,7 @@ public sealed class TestServer : IAsyncDisposable
 
     readonly List<string> log = [];
     readonly bool ownsDirectory;
+    readonly ScratchDatabase? scratch;
 
     public LocalServer Server { get; private set; } = null!;
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
@@ -28,14 +29,16 @@ public sealed class TestServer : IAsyncDisposable
         get { lock (log) return log.ToArray(); }
     }
 
-    TestServer(string dataDirectory, string catalogDirectory, bool ownsDirectory)
+    TestServer(string dataDirectory, string catalogDirectory, bool ownsDirectory, ScratchDatabase? scratch)
     {
         DataDirectory = dataDirectory;
         CatalogDirectory = catalogDirectory;
         this.ownsDirectory = ownsDirectory;
+        this.scratch = scratch;
     }
 
-    public static async Task<TestServer> StartAsync(Action<string>? prepareDataDirectory = null, int songsPerType = SongsPerType)
+    /// <summary>A server on the given store (<see cref="Stores"/>); the data folder's SQLite file unless told otherwise.</summary>
+    public static async Task<TestServer> StartAsync(Action<string>? prepareDataDirectory = null, int songsPerType = SongsPerType, string store = Stores.Sqlite)
     {
         var root = Directory.CreateTempSubdirectory("songguess-server-").FullName;
         var data = Path.Combine(root, "data");
@@ -43,7 +46,7 @@ public sealed class TestServer : IAsyncDisposable
         Directory.CreateDirectory(data);
         WriteCatalogue(catalog, songsPerType);
         prepareDataDirectory?.Invoke(data);
-        var server = new TestServer(data, catalog, ownsDirectory: true);
+        var server = new TestServer(data, catalog, ownsDirectory: true, Stores.Open(store));
         await server.RestartAsync(importCatalogue: true);
         return server;
     }
@@ -58,6 +61,7 @@ public sealed class TestServer : IAsyncDisposable
             CatalogDirectory = importCatalogue ? CatalogDirectory : null,
             SongsPerType = 3,
             Clock = Clock,
+            Database = scratch?.ConnectionString ?? "",
             Log = line => { lock (log) log.Add(line); },
         });
     }
@@ -138,6 +142,7 @@ public sealed class TestServer : IAsyncDisposable
     {
         await Server.StopAsync();
         Http.Dispose();
+        scratch?.Dispose();
         if (ownsDirectory)
         {
             try { Directory.Delete(Path.GetDirectoryName(DataDirectory)!, recursive: true); }

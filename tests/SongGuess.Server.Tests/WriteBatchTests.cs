@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using SongGuess.Server.Hosting;
 
 namespace SongGuess.Server.Tests;
@@ -18,11 +17,10 @@ public sealed class WriteBatchTests : IDisposable
     public void Dispose()
     {
         database.Release();
-        SqliteConnection.ClearAllPools();
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 
-    static int Run(SqliteConnection c, string sql)
+    static int Run(System.Data.Common.DbConnection c, string sql)
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
@@ -38,7 +36,7 @@ public sealed class WriteBatchTests : IDisposable
     }
 
     /// <summary>A write as a request handler makes it (awaited) or as the other stores do (blocking), or both mixed.</summary>
-    Task Write(string how, int i, Action<SqliteConnection> work) => how switch
+    Task Write(string how, int i, Action<System.Data.Common.DbConnection> work) => how switch
     {
         "blocking" => Task.Run(() => database.Write(work)),
         "awaited" => database.WriteAsync<object?>(c => { work(c); return null; }),
@@ -58,7 +56,7 @@ public sealed class WriteBatchTests : IDisposable
             if (i % 10 == 7)
             {
                 // Its first statement is undone with it: 7, 17, ... never appear.
-                var e = await Assert.ThrowsAsync<SqliteException>(() => Write(how, i, c =>
+                var e = await Assert.ThrowsAsync<Microsoft.Data.Sqlite.SqliteException>(() => Write(how, i, c =>
                 {
                     Run(c, $"INSERT INTO t (k, v) VALUES ({i}, 1);");
                     Run(c, "INSERT INTO t (k, v) VALUES (0, NULL);");
@@ -83,7 +81,7 @@ public sealed class WriteBatchTests : IDisposable
         Assert.All(Enumerable.Range(0, writers).Where(i => i % 10 != 7), i => Assert.Equal(1, seenByOthers[i]));
 
         // A write alone in its commit fails alone too, and the writer goes on.
-        await Assert.ThrowsAsync<SqliteException>(() => Write(how, 1, c => Run(c, "INSERT INTO t (k, v) VALUES (1000, NULL);")));
+        await Assert.ThrowsAsync<Microsoft.Data.Sqlite.SqliteException>(() => Write(how, 1, c => Run(c, "INSERT INTO t (k, v) VALUES (1000, NULL);")));
         await Write(how, 1, c => Run(c, "INSERT INTO t (k, v) VALUES (1001, 2);"));
         Assert.Equal(writers - writers / 10 + 1, Count());
     }

@@ -42,7 +42,13 @@ internal sealed class ServerSettings
     /// </summary>
     [JsonPropertyName("maxLevelJump")] public int MaxLevelJump { get; set; } = 3;
 
-    /// <summary>How many built-in head pictures the game has; ranking rows cycle through them.</summary>
+    /// <summary>
+    /// Empty: the data folder's SQLite file. A PostgreSQL connection string
+    /// ("Host=...;Database=...;Username=..."): that database, which several server processes may
+    /// share. A password is better kept in a password file (Passfile=...) than here.
+    /// </summary>
+    [JsonPropertyName("database")] public string Database { get; set; } = "";
+
     /// <summary>Requests one client address may make in a minute; 0 for no limit.</summary>
     [JsonPropertyName("requestsPerMinutePerAddress")] public int RequestsPerMinutePerAddress { get; set; } = 1200;
 
@@ -52,6 +58,7 @@ internal sealed class ServerSettings
     /// <summary>Apply the limits to loopback callers too; off, so the game's own embedded server is never limited.</summary>
     [JsonPropertyName("limitLoopback")] public bool LimitLoopback { get; set; }
 
+    /// <summary>How many built-in head pictures the game has; ranking rows cycle through them.</summary>
     [JsonPropertyName("headIconCount")] public int HeadIconCount { get; set; } = 8;
 
     [JsonPropertyName("nicknamePrefix")] public string NicknamePrefix { get; set; } = "玩家";
@@ -124,6 +131,7 @@ internal sealed class ServerSettings
             HeadIconCount = defaults.HeadIconCount;
         }
         PublicBaseUrl ??= "";
+        Database ??= "";
         NicknamePrefix ??= "";
         PackagedClips ??= [];
         if (PublicBaseUrl.Length > 0 && !Uri.TryCreate(PublicBaseUrl, UriKind.Absolute, out _))

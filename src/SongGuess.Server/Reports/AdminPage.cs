@@ -4,7 +4,7 @@ using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using SongGuess.Server.Hosting;
 
 namespace SongGuess.Server.Reports;
@@ -36,7 +36,7 @@ internal static class AdminPage
         if (!FromThisMachine(ctx.Connection.RemoteIpAddress))
             throw ApiError.Forbidden("the operator page answers on this machine only");
         string html;
-        using (var connection = server.Database.Connect()) html = Render(connection, server.NowMs);
+        using (var connection = server.Database.Connect()) html = Render(server.Database, connection, server.NowMs);
         var bytes = Encoding.UTF8.GetBytes(html);
         ctx.Response.ContentType = "text/html; charset=utf-8";
         ctx.Response.Headers.CacheControl = "no-store";
@@ -62,40 +62,40 @@ internal static class AdminPage
         IReadOnlyList<DayCount> LevelsPerDay, IReadOnlyList<MoneyDay>? MoneyPerDay,
         IReadOnlyList<Placement> Ads, IReadOnlyList<ErrorRow> Errors);
 
-    public static Summary Read(SqliteConnection c, long nowMs)
+    public static Summary Read(ServerDatabase db, DbConnection c, long nowMs)
     {
         var sinceMs = nowMs - Days * 86_400_000L;
         var players = Long(c, "SELECT COUNT(*) FROM players;");
         var devices = Long(c, "SELECT COUNT(DISTINCT device_udid) FROM report_events WHERE device_udid <> '';");
         var logins = Long(c, "SELECT COUNT(*) FROM report_logins;");
 
-        var latest = Rows(c, "SELECT id, level, song_type, login_at FROM players ORDER BY login_at DESC, id DESC LIMIT $n;",
-            r => new PlayerLine(r.GetInt64(0), r.GetInt32(1), r.GetInt32(2), r.GetInt64(3)), ("$n", LatestPlayers));
+        var latest = Rows(c, "SELECT id, level, song_type, login_at FROM players ORDER BY login_at DESC, id DESC LIMIT @n;",
+            r => new PlayerLine(r.GetInt64(0), r.GetInt32(1), r.GetInt32(2), r.GetInt64(3)), ("@n", LatestPlayers));
 
         var levels = Rows(c, $"""
-            SELECT date(received_at / 1000 + {DayOffsetSeconds}, 'unixepoch') AS day, COUNT(*),
+            SELECT {db.DayOf("received_at", DayOffsetSeconds)} AS day, COUNT(*),
                    COUNT(DISTINCT device_udid),
-                   COALESCE(MAX(CAST(json_extract(params, '$.levelId') AS INTEGER)), 0)
-            FROM report_events WHERE event_name = 'Level' AND received_at >= $since
+                   COALESCE(MAX({db.JsonInteger("params", "levelId")}), 0)
+            FROM report_events WHERE event_name = 'Level' AND received_at >= @since
             GROUP BY day ORDER BY day;
-            """, r => new DayCount(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)), ("$since", sinceMs));
+            """, r => new DayCount(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)), ("@since", sinceMs));
 
         var ads = Rows(c, $"""
-            SELECT event_name, COALESCE(json_extract(params, '$.position'), ''), COUNT(*)
-            FROM report_events WHERE event_name IN ({string.Join(", ", AdShowEvents.Select((_, i) => "$e" + i))})
+            SELECT event_name, COALESCE({db.JsonText("params", "position")}, ''), COUNT(*)
+            FROM report_events WHERE event_name IN ({string.Join(", ", AdShowEvents.Select((_, i) => "@e" + i))})
             GROUP BY event_name, 2 ORDER BY COUNT(*) DESC, 2;
             """, r => new Placement(r.GetString(0) == "DebugReward" ? "rewarded video" : "interstitial", r.GetString(1), r.GetInt64(2)),
-            AdShowEvents.Select((e, i) => ("$e" + i, (object)e)).ToArray());
+            AdShowEvents.Select((e, i) => ("@e" + i, (object)e)).ToArray());
 
-        var errors = Rows(c, "SELECT id, received_at, condition, text FROM error_reports ORDER BY id DESC LIMIT $n;",
-            r => new ErrorRow(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetString(3)), ("$n", LatestErrors));
+        var errors = Rows(c, "SELECT id, received_at, condition, text FROM error_reports ORDER BY id DESC LIMIT @n;",
+            r => new ErrorRow(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetString(3)), ("@n", LatestErrors));
 
-        return new Summary(players, devices, logins, latest, levels, RewardLedger.MoneyPerDay(c, sinceMs, DayOffsetSeconds), ads, errors);
+        return new Summary(players, devices, logins, latest, levels, RewardLedger.MoneyPerDay(db, c, sinceMs, DayOffsetSeconds), ads, errors);
     }
 
-    public static string Render(SqliteConnection c, long nowMs)
+    public static string Render(ServerDatabase db, DbConnection c, long nowMs)
     {
-        var s = Read(c, nowMs);
+        var s = Read(db, c, nowMs);
         var h = new StringBuilder();
         h.Append("""
             <!DOCTYPE html>
@@ -228,18 +228,18 @@ internal static class AdminPage
     static string Time(long ms) =>
         DateTimeOffset.FromUnixTimeMilliseconds(ms).ToOffset(TimeSpan.FromHours(8)).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
-    internal static long Long(SqliteConnection c, string sql)
+    internal static long Long(DbConnection c, string sql)
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
-    internal static List<T> Rows<T>(SqliteConnection c, string sql, Func<SqliteDataReader, T> read, params (string Name, object Value)[] values)
+    internal static List<T> Rows<T>(DbConnection c, string sql, Func<DbDataReader, T> read, params (string Name, object Value)[] values)
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
-        foreach (var (name, value) in values) cmd.Parameters.AddWithValue(name, value);
+        foreach (var (name, value) in values) cmd.Add(name, value);
         using var r = cmd.ExecuteReader();
         var list = new List<T>();
         while (r.Read()) list.Add(read(r));
@@ -251,15 +251,18 @@ internal static class AdminPage
 internal static class RewardLedger
 {
     /// <summary>Null when the database has no reward ledger.</summary>
-    public static IReadOnlyList<AdminPage.MoneyDay>? MoneyPerDay(SqliteConnection c, long sinceMs, long dayOffsetSeconds)
+    public static IReadOnlyList<AdminPage.MoneyDay>? MoneyPerDay(ServerDatabase db, DbConnection c, long sinceMs, long dayOffsetSeconds)
     {
-        if (AdminPage.Long(c, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'reward_ledger';") == 0) return null;
+        var exists = db.IsPostgres
+            ? "SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'reward_ledger';"
+            : "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'reward_ledger';";
+        if (AdminPage.Long(c, exists) == 0) return null;
         return AdminPage.Rows(c, $"""
-            SELECT date(created_at / 1000 + {dayOffsetSeconds}, 'unixepoch') AS day,
-                   COALESCE(SUM(CASE WHEN amount_fen > 0 THEN amount_fen END), 0),
-                   COALESCE(-SUM(CASE WHEN amount_fen < 0 THEN amount_fen END), 0)
-            FROM reward_ledger WHERE created_at >= $since
+            SELECT {db.DayOf("created_at", dayOffsetSeconds)} AS day,
+                   CAST(COALESCE(SUM(CASE WHEN amount_fen > 0 THEN amount_fen END), 0) AS BIGINT),
+                   CAST(COALESCE(-SUM(CASE WHEN amount_fen < 0 THEN amount_fen END), 0) AS BIGINT)
+            FROM reward_ledger WHERE created_at >= @since
             GROUP BY day ORDER BY day;
-            """, r => new AdminPage.MoneyDay(r.GetString(0), r.GetInt64(1), r.GetInt64(2)), ("$since", sinceMs));
+            """, r => new AdminPage.MoneyDay(r.GetString(0), r.GetInt64(1), r.GetInt64(2)), ("@since", sinceMs));
     }
 }

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using SongGuess.Server.Hosting;
 
 namespace SongGuess.Server.Reports;
@@ -46,30 +46,30 @@ internal sealed class ReportStore(ServerDatabase database)
     public long AddEvent(EventRecord e, string parameters, long nowMs) => database.Write(c =>
         Insert(c, """
             INSERT INTO report_events (received_at, event_name, client_time, device_udid, player_id, user_type, version, game_package, params)
-            VALUES ($now, $name, $client, $udid, $player, $type, $version, $package, $params) RETURNING id;
+            VALUES (@now, @name, @client, @udid, @player, @type, @version, @package, @params) RETURNING id;
             """,
-            ("$now", nowMs), ("$name", e.EventName), ("$client", e.ClientTime), ("$udid", e.DeviceUdid ?? ""),
-            ("$player", e.PlayerId ?? ""), ("$type", e.UserType ?? ""), ("$version", e.Version ?? ""),
-            ("$package", e.GamePackage ?? ""), ("$params", parameters)));
+            ("@now", nowMs), ("@name", e.EventName), ("@client", e.ClientTime), ("@udid", e.DeviceUdid ?? ""),
+            ("@player", e.PlayerId ?? ""), ("@type", e.UserType ?? ""), ("@version", e.Version ?? ""),
+            ("@package", e.GamePackage ?? ""), ("@params", parameters)));
 
     public long AddLogin(LoginRecord l, string record, long nowMs) => database.Write(c =>
         Insert(c, """
             INSERT INTO report_logins (received_at, device_udid, player_id, user_type, device, device_model, operating_system, version, channel, game_package, record)
-            VALUES ($now, $udid, $player, $type, $device, $model, $os, $version, $channel, $package, $record) RETURNING id;
+            VALUES (@now, @udid, @player, @type, @device, @model, @os, @version, @channel, @package, @record) RETURNING id;
             """,
-            ("$now", nowMs), ("$udid", l.DeviceUdid), ("$player", l.PlayerId ?? ""), ("$type", l.UserType ?? ""),
-            ("$device", l.Device ?? ""), ("$model", l.DeviceModel ?? ""), ("$os", l.OperatingSystem ?? ""),
-            ("$version", l.Version ?? ""), ("$channel", l.Channel ?? ""), ("$package", l.GamePackage ?? ""), ("$record", record)));
+            ("@now", nowMs), ("@udid", l.DeviceUdid), ("@player", l.PlayerId ?? ""), ("@type", l.UserType ?? ""),
+            ("@device", l.Device ?? ""), ("@model", l.DeviceModel ?? ""), ("@os", l.OperatingSystem ?? ""),
+            ("@version", l.Version ?? ""), ("@channel", l.Channel ?? ""), ("@package", l.GamePackage ?? ""), ("@record", record)));
 
     public long AddError(string condition, string text, long nowMs) => database.Write(c =>
-        Insert(c, "INSERT INTO error_reports (received_at, condition, text) VALUES ($now, $condition, $text) RETURNING id;",
-            ("$now", nowMs), ("$condition", condition), ("$text", text)));
+        Insert(c, "INSERT INTO error_reports (received_at, condition, text) VALUES (@now, @condition, @text) RETURNING id;",
+            ("@now", nowMs), ("@condition", condition), ("@text", text)));
 
-    static long Insert(SqliteConnection connection, string sql, params (string Name, object Value)[] values)
+    static long Insert(DbConnection connection, string sql, params (string Name, object Value)[] values)
     {
         using var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
-        foreach (var (name, value) in values) cmd.Parameters.AddWithValue(name, value);
-        return (long)cmd.ExecuteScalar()!;
+        foreach (var (name, value) in values) cmd.Add(name, value);
+        return Convert.ToInt64(cmd.ExecuteScalar());
     }
 }

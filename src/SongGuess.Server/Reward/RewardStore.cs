@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using SongGuess.Server.Hosting;
 
 namespace SongGuess.Server.Reward;
@@ -103,42 +103,42 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
                 var state = new RewardState();
                 startState(state);
                 using (var cmd = Command(c, """
-                    INSERT INTO reward_players (user_type, balance_fen, state, created_at) VALUES ($type, 0, $state, $now) RETURNING id;
+                    INSERT INTO reward_players (user_type, balance_fen, state, created_at) VALUES (@type, 0, @state, @now) RETURNING id;
                     """))
                 {
-                    cmd.Parameters.AddWithValue("$type", sent ?? newUserType());
-                    cmd.Parameters.AddWithValue("$state", JsonSerializer.Serialize(state, RewardStateJson.Default.RewardState));
-                    cmd.Parameters.AddWithValue("$now", now);
-                    playerId = (long)cmd.ExecuteScalar()!;
+                    cmd.Add("@type", sent ?? newUserType());
+                    cmd.Add("@state", JsonSerializer.Serialize(state, RewardStateJson.Default.RewardState));
+                    cmd.Add("@now", now);
+                    playerId = Convert.ToInt64(cmd.ExecuteScalar());
                 }
                 using (var cmd = Command(c, """
                     INSERT INTO reward_installs (install_id, player_id, device, app_version, game_package, created_at, login_at)
-                    VALUES ($install, $player, $device, $version, $package, $now, $now);
+                    VALUES (@install, @player, @device, @version, @package, @now, @now);
                     """))
                 {
-                    cmd.Parameters.AddWithValue("$install", installId);
-                    cmd.Parameters.AddWithValue("$player", playerId);
-                    cmd.Parameters.AddWithValue("$device", Clip(login.device));
-                    cmd.Parameters.AddWithValue("$version", Clip(login.appversion));
-                    cmd.Parameters.AddWithValue("$package", Clip(login.gamePackage));
-                    cmd.Parameters.AddWithValue("$now", now);
+                    cmd.Add("@install", installId);
+                    cmd.Add("@player", playerId);
+                    cmd.Add("@device", Clip(login.device));
+                    cmd.Add("@version", Clip(login.appversion));
+                    cmd.Add("@package", Clip(login.gamePackage));
+                    cmd.Add("@now", now);
                     cmd.ExecuteNonQuery();
                 }
             }
             else
             {
-                using var cmd = Command(c, "UPDATE reward_installs SET login_at = $now, app_version = $version WHERE install_id = $install;");
-                cmd.Parameters.AddWithValue("$install", installId);
-                cmd.Parameters.AddWithValue("$version", Clip(login.appversion));
-                cmd.Parameters.AddWithValue("$now", now);
+                using var cmd = Command(c, "UPDATE reward_installs SET login_at = @now, app_version = @version WHERE install_id = @install;");
+                cmd.Add("@install", installId);
+                cmd.Add("@version", Clip(login.appversion));
+                cmd.Add("@now", now);
                 cmd.ExecuteNonQuery();
             }
             var player = Load(c, playerId.Value)!;
             if (honourSentType && sent is not null && sent != player.UserType)
             {
-                using var cmd = Command(c, "UPDATE reward_players SET user_type = $type, version = version + 1 WHERE id = $id;");
-                cmd.Parameters.AddWithValue("$type", sent);
-                cmd.Parameters.AddWithValue("$id", player.Id);
+                using var cmd = Command(c, "UPDATE reward_players SET user_type = @type, version = version + 1 WHERE id = @id;");
+                cmd.Add("@type", sent);
+                cmd.Add("@id", player.Id);
                 cmd.ExecuteNonQuery();
                 player.UserType = sent;
             }
@@ -197,11 +197,11 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
     /// <summary>A decided claim with its texts made, so the writer only runs statements.</summary>
     sealed record PendingClaim(RewardPlayer Player, string? Key, Decision Decision, string State, string Reply);
 
-    static byte[]? EarlierReply(SqliteConnection c, long playerId, string key)
+    static byte[]? EarlierReply(DbConnection c, long playerId, string key)
     {
-        using var find = Command(c, "SELECT reply FROM reward_claims WHERE player_id = $p AND claim_key = $k;");
-        find.Parameters.AddWithValue("$p", playerId);
-        find.Parameters.AddWithValue("$k", key);
+        using var find = Command(c, "SELECT reply FROM reward_claims WHERE player_id = @p AND claim_key = @k;");
+        find.Add("@p", playerId);
+        find.Add("@k", key);
         return find.ExecuteScalar() is string earlier ? Encoding.UTF8.GetBytes(earlier) : null;
     }
 
@@ -209,73 +209,36 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
     /// Commits a decision: the new balance and counters only over the row version it was decided
     /// on, the ledger row, and the claim row whose unique key refuses a second payment.
     /// </summary>
-    byte[] Store(SqliteConnection c, PendingClaim write)
+    byte[] Store(DbConnection c, PendingClaim write)
     {
         var (player, key, decision) = (write.Player, write.Key, write.Decision);
         var now = NowMs;
         var balance = checked(player.BalanceFen + decision.AmountFen);
         if (balance < 0) throw ApiError.Conflict("the balance is too low for this");
-        var sql = StatementsOf(c);
-        sql.Set(sql.Update, player.Id, balance, write.State, player.Version);
-        if (sql.Update.ExecuteNonQuery() == 0) throw new StaleRead();
+        var update = database.Statement(c, "UPDATE reward_players SET balance_fen = @balance, state = @state, version = version + 1 WHERE id = @id AND version = @version;");
+        update.Add("@id", player.Id).Add("@balance", balance).Add("@state", write.State).Add("@version", player.Version);
+        if (update.ExecuteNonQuery() == 0) throw new StaleRead();
         if (decision.AmountFen != 0)
         {
-            sql.Set(sql.Ledger, player.Id, decision.AmountFen, balance, decision.RecordType, key ?? "", now);
-            sql.Ledger.ExecuteNonQuery();
+            var ledger = database.Statement(c, """
+                INSERT INTO reward_ledger (player_id, amount_fen, balance_fen, record_type, claim_key, created_at)
+                VALUES (@id, @amount, @balance, @type, @key, @now);
+                """);
+            ledger.Add("@id", player.Id).Add("@amount", decision.AmountFen).Add("@balance", balance)
+                .Add("@type", decision.RecordType).Add("@key", key ?? "").Add("@now", now);
+            ledger.ExecuteNonQuery();
         }
         if (key is not null)
         {
-            sql.Set(sql.Claim, player.Id, key, decision.AmountFen, write.Reply, now);
+            var claim = database.Statement(c, """
+                INSERT INTO reward_claims (player_id, claim_key, amount_fen, reply, created_at) VALUES (@id, @key, @amount, @reply, @now)
+                ON CONFLICT (player_id, claim_key) DO NOTHING;
+                """);
+            claim.Add("@id", player.Id).Add("@key", key).Add("@amount", decision.AmountFen).Add("@reply", write.Reply).Add("@now", now);
             // Paid already by someone who read the same version: undo this one and answer theirs.
-            if (sql.Claim.ExecuteNonQuery() == 0) throw new StaleRead();
+            if (claim.ExecuteNonQuery() == 0) throw new StaleRead();
         }
         return decision.Reply;
-    }
-
-    /// <summary>
-    /// The claim's three statements, prepared once on the writing connection: every claim runs
-    /// them inside the write gate, where parsing the SQL again each time would be most of the wait.
-    /// </summary>
-    sealed class ClaimStatements
-    {
-        public readonly SqliteConnection Connection;
-        public readonly SqliteCommand Update, Ledger, Claim;
-
-        public ClaimStatements(SqliteConnection c)
-        {
-            Connection = c;
-            Update = Prepared(c, "UPDATE reward_players SET balance_fen = $1, state = $2, version = version + 1 WHERE id = $0 AND version = $3;", 4);
-            Ledger = Prepared(c, """
-                INSERT INTO reward_ledger (player_id, amount_fen, balance_fen, record_type, claim_key, created_at)
-                VALUES ($0, $1, $2, $3, $4, $5);
-                """, 6);
-            Claim = Prepared(c, """
-                INSERT INTO reward_claims (player_id, claim_key, amount_fen, reply, created_at) VALUES ($0, $1, $2, $3, $4)
-                ON CONFLICT (player_id, claim_key) DO NOTHING;
-                """, 5);
-        }
-
-        static SqliteCommand Prepared(SqliteConnection c, string sql, int parameters)
-        {
-            var cmd = Command(c, sql);
-            for (var i = 0; i < parameters; i++) cmd.Parameters.Add(new SqliteParameter("$" + i, null));
-            cmd.Prepare();
-            return cmd;
-        }
-
-        public void Set(SqliteCommand cmd, params object[] values)
-        {
-            for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
-        }
-    }
-
-    ClaimStatements? statements;
-
-    // Only called inside the write gate, on the one writing connection.
-    ClaimStatements StatementsOf(SqliteConnection c)
-    {
-        if (statements?.Connection != c) statements = new ClaimStatements(c);
-        return statements;
     }
 
     /// <summary>A change of counters that pays nothing and is not once-only (an ad watched).</summary>
@@ -307,24 +270,24 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
         {
             var me = Owned(c, userId, installId);
             long? holder;
-            using (var find = Command(c, "SELECT id FROM reward_players WHERE open_id = $o;"))
+            using (var find = Command(c, "SELECT id FROM reward_players WHERE open_id = @o;"))
             {
-                find.Parameters.AddWithValue("$o", openId);
+                find.Add("@o", openId);
                 holder = find.ExecuteScalar() is long h ? h : null;
             }
             if (holder is { } other && other != me.Id)
             {
-                using var move = Command(c, "UPDATE reward_installs SET player_id = $p WHERE install_id = $i;");
-                move.Parameters.AddWithValue("$p", other);
-                move.Parameters.AddWithValue("$i", installId);
+                using var move = Command(c, "UPDATE reward_installs SET player_id = @p WHERE install_id = @i;");
+                move.Add("@p", other);
+                move.Add("@i", installId);
                 move.ExecuteNonQuery();
                 return (Load(c, other)!, other);
             }
             if (holder is null)
             {
-                using var bind = Command(c, "UPDATE reward_players SET open_id = $o, version = version + 1 WHERE id = $id;");
-                bind.Parameters.AddWithValue("$o", openId);
-                bind.Parameters.AddWithValue("$id", me.Id);
+                using var bind = Command(c, "UPDATE reward_players SET open_id = @o, version = version + 1 WHERE id = @id;");
+                bind.Add("@o", openId);
+                bind.Add("@id", me.Id);
                 bind.ExecuteNonQuery();
                 me.OpenId = openId;
             }
@@ -337,14 +300,14 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
     {
         return database.Write(c =>
         {
-            using (var insert = Command(c, "INSERT INTO reward_secrets (name, value) VALUES ($n, $v) ON CONFLICT (name) DO NOTHING;"))
+            using (var insert = Command(c, "INSERT INTO reward_secrets (name, value) VALUES (@n, @v) ON CONFLICT (name) DO NOTHING;"))
             {
-                insert.Parameters.AddWithValue("$n", name);
-                insert.Parameters.AddWithValue("$v", make());
+                insert.Add("@n", name);
+                insert.Add("@v", make());
                 insert.ExecuteNonQuery();
             }
-            using var read = Command(c, "SELECT value FROM reward_secrets WHERE name = $n;");
-            read.Parameters.AddWithValue("$n", name);
+            using var read = Command(c, "SELECT value FROM reward_secrets WHERE name = @n;");
+            read.Add("@n", name);
             return (string)read.ExecuteScalar()!;
         });
     }
@@ -357,10 +320,10 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
         using var c = database.Connect();
         using var cmd = Command(c, """
             SELECT id, amount_fen, balance_fen, record_type, claim_key, created_at FROM
-                (SELECT * FROM reward_ledger WHERE player_id = $p ORDER BY id DESC LIMIT $limit) ORDER BY id;
+                (SELECT * FROM reward_ledger WHERE player_id = @p ORDER BY id DESC LIMIT @limit) AS newest ORDER BY id;
             """);
-        cmd.Parameters.AddWithValue("$p", playerId);
-        cmd.Parameters.AddWithValue("$limit", limit);
+        cmd.Add("@p", playerId);
+        cmd.Add("@limit", limit);
         using var r = cmd.ExecuteReader();
         var rows = new List<LedgerRow>();
         while (r.Read()) rows.Add(new LedgerRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt32(3), r.GetString(4), r.GetInt64(5)));
@@ -378,15 +341,15 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
         w.WriteNumber("balanceFen", player.BalanceFen);
         w.WriteNumber("balance", player.BalanceFen / 100.0);
         w.WriteBoolean("wechatBound", player.OpenId is not null);
-        using (var cmd = Command(c, "SELECT COALESCE(SUM(amount_fen), 0) FROM reward_ledger WHERE player_id = $p;"))
+        using (var cmd = Command(c, "SELECT COALESCE(SUM(amount_fen), 0) FROM reward_ledger WHERE player_id = @p;"))
         {
-            cmd.Parameters.AddWithValue("$p", playerId);
+            cmd.Add("@p", playerId);
             w.WriteNumber("ledgerSumFen", Convert.ToInt64(cmd.ExecuteScalar()));
         }
         w.WriteStartArray("installs");
-        using (var cmd = Command(c, "SELECT install_id, device, app_version, created_at, login_at FROM reward_installs WHERE player_id = $p ORDER BY created_at;"))
+        using (var cmd = Command(c, "SELECT install_id, device, app_version, created_at, login_at FROM reward_installs WHERE player_id = @p ORDER BY created_at;"))
         {
-            cmd.Parameters.AddWithValue("$p", playerId);
+            cmd.Add("@p", playerId);
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
@@ -401,9 +364,9 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
         }
         w.WriteEndArray();
         w.WriteStartArray("ledger");
-        using (var cmd = Command(c, "SELECT id, amount_fen, balance_fen, record_type, claim_key, created_at FROM reward_ledger WHERE player_id = $p ORDER BY id;"))
+        using (var cmd = Command(c, "SELECT id, amount_fen, balance_fen, record_type, claim_key, created_at FROM reward_ledger WHERE player_id = @p ORDER BY id;"))
         {
-            cmd.Parameters.AddWithValue("$p", playerId);
+            cmd.Add("@p", playerId);
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
@@ -419,9 +382,9 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
         }
         w.WriteEndArray();
         w.WriteStartArray("claims");
-        using (var cmd = Command(c, "SELECT claim_key, amount_fen, created_at FROM reward_claims WHERE player_id = $p ORDER BY created_at, claim_key;"))
+        using (var cmd = Command(c, "SELECT claim_key, amount_fen, created_at FROM reward_claims WHERE player_id = @p ORDER BY created_at, claim_key;"))
         {
-            cmd.Parameters.AddWithValue("$p", playerId);
+            cmd.Add("@p", playerId);
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
@@ -439,23 +402,23 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
     }
 
     /// <summary>The named player, provided the install belongs to it.</summary>
-    static RewardPlayer Owned(SqliteConnection c, long userId, string installId) => Owned(c, userId, installId, null).Player;
+    static RewardPlayer Owned(DbConnection c, long userId, string installId) => Owned(c, userId, installId, null).Player;
 
     /// <summary>
     /// The named player and, when a claim key is given, the reply that claim was paid with, in one
     /// read; refused unless the install belongs to the player.
     /// </summary>
-    static (RewardPlayer Player, byte[]? Earlier) Owned(SqliteConnection c, long userId, string installId, string? key)
+    static (RewardPlayer Player, byte[]? Earlier) Owned(DbConnection c, long userId, string installId, string? key)
     {
         using var cmd = Command(c, """
             SELECT p.user_type, p.balance_fen, p.open_id, p.state, p.version,
-                   (SELECT player_id FROM reward_installs WHERE install_id = $i),
-                   (SELECT reply FROM reward_claims WHERE player_id = p.id AND claim_key = $k)
-            FROM reward_players p WHERE p.id = $id;
+                   (SELECT player_id FROM reward_installs WHERE install_id = @i),
+                   (SELECT reply FROM reward_claims WHERE player_id = p.id AND claim_key = @k)
+            FROM reward_players p WHERE p.id = @id;
             """);
-        cmd.Parameters.AddWithValue("$id", userId);
-        cmd.Parameters.AddWithValue("$i", installId);
-        cmd.Parameters.AddWithValue("$k", (object?)key ?? DBNull.Value);
+        cmd.Add("@id", userId);
+        cmd.Add("@i", installId);
+        cmd.Add("@k", (object?)key ?? DBNull.Value);
         using var r = cmd.ExecuteReader();
         if (!r.Read()) throw ApiError.NotFound($"unknown userID {userId}");
         if (r.IsDBNull(5) || r.GetInt64(5) != userId) throw ApiError.Forbidden($"userID {userId} does not belong to this install");
@@ -463,7 +426,7 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
         return (player, r.IsDBNull(6) ? null : Encoding.UTF8.GetBytes(r.GetString(6)));
     }
 
-    static RewardPlayer Player(long id, SqliteDataReader r) => new()
+    static RewardPlayer Player(long id, DbDataReader r) => new()
     {
         Id = id,
         UserType = r.GetString(0),
@@ -473,32 +436,27 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
         Version = r.GetInt64(4),
     };
 
-    static long? InstallPlayer(SqliteConnection c, string installId)
+    static long? InstallPlayer(DbConnection c, string installId)
     {
-        using var cmd = Command(c, "SELECT player_id FROM reward_installs WHERE install_id = $i;");
-        cmd.Parameters.AddWithValue("$i", installId);
+        using var cmd = Command(c, "SELECT player_id FROM reward_installs WHERE install_id = @i;");
+        cmd.Add("@i", installId);
         return cmd.ExecuteScalar() is long id ? id : null;
     }
 
-    static bool Exists(SqliteConnection c, long id)
+    static bool Exists(DbConnection c, long id)
     {
-        using var cmd = Command(c, "SELECT 1 FROM reward_players WHERE id = $id;");
-        cmd.Parameters.AddWithValue("$id", id);
+        using var cmd = Command(c, "SELECT 1 FROM reward_players WHERE id = @id;");
+        cmd.Add("@id", id);
         return cmd.ExecuteScalar() is not null;
     }
 
-    static RewardPlayer? Load(SqliteConnection c, long id)
+    static RewardPlayer? Load(DbConnection c, long id)
     {
-        using var cmd = Command(c, "SELECT user_type, balance_fen, open_id, state, version FROM reward_players WHERE id = $id;");
-        cmd.Parameters.AddWithValue("$id", id);
+        using var cmd = Command(c, "SELECT user_type, balance_fen, open_id, state, version FROM reward_players WHERE id = @id;");
+        cmd.Add("@id", id);
         using var r = cmd.ExecuteReader();
         return r.Read() ? Player(id, r) : null;
     }
 
-    static SqliteCommand Command(SqliteConnection c, string sql)
-    {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd;
-    }
+    static DbCommand Command(DbConnection c, string sql) => ServerDatabase.Command(c, sql);
 }

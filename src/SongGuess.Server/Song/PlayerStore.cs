@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using SongGuess.Server.Hosting;
 
 namespace SongGuess.Server.Song;
@@ -10,47 +10,39 @@ internal readonly record struct RankRow(long PlayerId, int Value);
 /// <summary>The song server's players: who they are, their song type and the level they reached.</summary>
 internal sealed class PlayerStore(ServerDatabase database)
 {
-    // Every change to a player goes through this store, so a row read once stays true until the
-    // store itself changes it; the per-player lock of the protocol orders those changes.
-    readonly System.Collections.Concurrent.ConcurrentDictionary<long, PlayerRow> known = new();
-
     /// <summary>Finds the player of an install, or creates one; a single statement, so two logins race safely.</summary>
     public (long Id, int SongType) Login(string installId, string device, string deviceIdfa, string appVersion, string gamePackage, long nowMs)
     {
         return database.Write(c => LoginLocked(c, installId, device, deviceIdfa, appVersion, gamePackage, nowMs));
     }
 
-    static (long Id, int SongType) LoginLocked(SqliteConnection connection, string installId, string device, string deviceIdfa, string appVersion, string gamePackage, long nowMs)
+    static (long Id, int SongType) LoginLocked(DbConnection connection, string installId, string device, string deviceIdfa, string appVersion, string gamePackage, long nowMs)
     {
         using var cmd = connection.CreateCommand();
         cmd.CommandText = """
             INSERT INTO players (install_id, device, device_idfa, app_version, game_package, level_at, created_at, login_at)
-            VALUES ($install, $device, $idfa, $version, $package, $now, $now, $now)
+            VALUES (@install, @device, @idfa, @version, @package, @now, @now, @now)
             ON CONFLICT (install_id) DO UPDATE SET
                 device = excluded.device, device_idfa = excluded.device_idfa, app_version = excluded.app_version,
                 game_package = excluded.game_package, login_at = excluded.login_at
             RETURNING id, song_type;
             """;
-        cmd.Parameters.AddWithValue("$install", installId);
-        cmd.Parameters.AddWithValue("$device", device);
-        cmd.Parameters.AddWithValue("$idfa", deviceIdfa);
-        cmd.Parameters.AddWithValue("$version", appVersion);
-        cmd.Parameters.AddWithValue("$package", gamePackage);
-        cmd.Parameters.AddWithValue("$now", nowMs);
+        cmd.Add("@install", installId);
+        cmd.Add("@device", device);
+        cmd.Add("@idfa", deviceIdfa);
+        cmd.Add("@version", appVersion);
+        cmd.Add("@package", gamePackage);
+        cmd.Add("@now", nowMs);
         using var reader = cmd.ExecuteReader();
         reader.Read();
         return (reader.GetInt64(0), reader.GetInt32(1));
     }
 
-    public PlayerRow? Find(long id)
-    {
-        if (known.TryGetValue(id, out var cached)) return cached;
-        var row = Read(id);
-        if (row is not null) known[id] = row;
-        return row;
-    }
-
-    PlayerRow? Read(long id) => ReadWhere("id", id);
+    /// <summary>
+    /// Read afresh for every request: another server process on the same database may have moved
+    /// the player on since, so a row kept here could answer with a level or song type long gone.
+    /// </summary>
+    public PlayerRow? Find(long id) => ReadWhere("id", id);
 
     public PlayerRow? FindByInstall(string installId) => ReadWhere("install_id", installId);
 
@@ -59,8 +51,8 @@ internal sealed class PlayerStore(ServerDatabase database)
     {
         using var connection = database.Connect();
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = $"SELECT id, install_id, song_type, level FROM players WHERE {column} = $value;";
-        cmd.Parameters.AddWithValue("$value", value);
+        cmd.CommandText = $"SELECT id, install_id, song_type, level FROM players WHERE {column} = @value;";
+        cmd.Add("@value", value);
         using var reader = cmd.ExecuteReader();
         return reader.Read() ? new PlayerRow(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt32(3)) : null;
     }
@@ -68,14 +60,13 @@ internal sealed class PlayerStore(ServerDatabase database)
     public void SetSongType(long id, int type)
     {
         database.Write(c => SetSongTypeLocked(c, id, type));
-        if (known.TryGetValue(id, out var row)) known[id] = row with { SongType = type };
     }
 
-    void SetSongTypeLocked(SqliteConnection connection, long id, int type)
+    void SetSongTypeLocked(DbConnection connection, long id, int type)
     {
-        var cmd = database.Statement(connection, "UPDATE players SET song_type = $type WHERE id = $id;");
-        cmd.Parameters.AddWithValue("$type", type);
-        cmd.Parameters.AddWithValue("$id", id);
+        var cmd = database.Statement(connection, "UPDATE players SET song_type = @type WHERE id = @id;");
+        cmd.Add("@type", type);
+        cmd.Add("@id", id);
         cmd.ExecuteNonQuery();
     }
 
@@ -86,10 +77,7 @@ internal sealed class PlayerStore(ServerDatabase database)
     public void RaiseLevel(PlayerRow player, int level, long nowMs, long weekStartMs)
     {
         if (level <= player.Level) return;
-        var raised = database.Write(c => RaiseLevelLocked(c, player, level, nowMs, weekStartMs));
-        if (raised) known[player.Id] = player with { Level = level };
-        // Someone else's level was higher than the row said: read it afresh next time.
-        else known.TryRemove(player.Id, out _);
+        database.Write(c => RaiseLevelLocked(c, player.Id, level, nowMs, weekStartMs));
     }
 
     /// <summary>
@@ -100,32 +88,38 @@ internal sealed class PlayerStore(ServerDatabase database)
     {
         bool raise = level > player.Level, retype = player.SongType != type;
         if (!raise && !retype) return;
-        var raised = await database.WriteAsync(c =>
+        await database.WriteAsync(c =>
         {
             if (retype) SetSongTypeLocked(c, player.Id, type);
-            return raise && RaiseLevelLocked(c, player, level, nowMs, weekStartMs);
+            return raise && RaiseLevelLocked(c, player.Id, level, nowMs, weekStartMs);
         });
-        if (raise && !raised) known.TryRemove(player.Id, out _);
-        else known[player.Id] = player with { Level = raise ? level : player.Level, SongType = type };
     }
 
-    // Runs inside one write of the database, so the two statements commit together or not at all.
-    bool RaiseLevelLocked(SqliteConnection connection, PlayerRow player, int level, long nowMs, long weekStartMs)
+    // Runs inside one write of the database, so the statements commit together or not at all.
+    // The week gains the rise from the level the row holds under its lock, not from the level the
+    // request read earlier: another process may have raised it in between.
+    bool RaiseLevelLocked(DbConnection connection, long playerId, int level, long nowMs, long weekStartMs)
     {
-        var raise = database.Statement(connection, "UPDATE players SET level = $level, level_at = $now WHERE id = $id AND level < $level;");
-        raise.Parameters.AddWithValue("$level", level);
-        raise.Parameters.AddWithValue("$now", nowMs);
-        raise.Parameters.AddWithValue("$id", player.Id);
-        if (raise.ExecuteNonQuery() == 0) return false;
+        var read = database.Statement(connection, "SELECT level FROM players WHERE id = @id" + database.ForUpdate + ";");
+        read.Add("@id", playerId);
+        if (read.ExecuteScalar() is not { } stored) return false;
+        var before = Convert.ToInt32(stored);
+        if (before >= level) return false;
+
+        var raise = database.Statement(connection, "UPDATE players SET level = @level, level_at = @now WHERE id = @id;");
+        raise.Add("@level", level);
+        raise.Add("@now", nowMs);
+        raise.Add("@id", playerId);
+        raise.ExecuteNonQuery();
 
         var week = database.Statement(connection, """
-            INSERT INTO weekly_levels (player_id, week_start, gained, level_at) VALUES ($id, $week, $gain, $now)
-            ON CONFLICT (player_id, week_start) DO UPDATE SET gained = gained + excluded.gained, level_at = excluded.level_at;
+            INSERT INTO weekly_levels (player_id, week_start, gained, level_at) VALUES (@id, @week, @gain, @now)
+            ON CONFLICT (player_id, week_start) DO UPDATE SET gained = weekly_levels.gained + excluded.gained, level_at = excluded.level_at;
             """);
-        week.Parameters.AddWithValue("$id", player.Id);
-        week.Parameters.AddWithValue("$week", weekStartMs);
-        week.Parameters.AddWithValue("$gain", level - player.Level);
-        week.Parameters.AddWithValue("$now", nowMs);
+        week.Add("@id", playerId);
+        week.Add("@week", weekStartMs);
+        week.Add("@gain", level - before);
+        week.Add("@now", nowMs);
         week.ExecuteNonQuery();
         return true;
     }
@@ -136,17 +130,18 @@ internal sealed class PlayerStore(ServerDatabase database)
     /// </summary>
     public (int SelfRank, List<RankRow> Rows) Ranking(int rankType, long selfId, int limit, long weekStartMs)
     {
-        var source = rankType == SongRules.RankWeekly
-            ? "(SELECT player_id AS id, gained AS value, level_at FROM weekly_levels WHERE week_start = $week AND gained > 0)"
+        var weekly = rankType == SongRules.RankWeekly;
+        var source = weekly
+            ? "(SELECT player_id AS id, gained AS value, level_at FROM weekly_levels WHERE week_start = @week AND gained > 0)"
             : "(SELECT id, level AS value, level_at FROM players)";
 
         using var connection = database.Connect();
         var rows = new List<RankRow>();
         using (var cmd = connection.CreateCommand())
         {
-            cmd.CommandText = $"SELECT id, value FROM {source} ORDER BY value DESC, level_at, id LIMIT $limit;";
-            cmd.Parameters.AddWithValue("$week", weekStartMs);
-            cmd.Parameters.AddWithValue("$limit", limit);
+            cmd.CommandText = $"SELECT id, value FROM {source} AS ranked ORDER BY value DESC, level_at, id LIMIT @limit;";
+            if (weekly) cmd.Add("@week", weekStartMs);
+            cmd.Add("@limit", limit);
             using var reader = cmd.ExecuteReader();
             while (reader.Read()) rows.Add(new RankRow(reader.GetInt64(0), reader.GetInt32(1)));
         }
@@ -160,10 +155,10 @@ internal sealed class PlayerStore(ServerDatabase database)
                      WHERE r.value > me.value
                         OR (r.value = me.value AND (r.level_at < me.level_at OR (r.level_at = me.level_at AND r.id < me.id))))
                 END
-                FROM (SELECT 1) LEFT JOIN {source} AS me ON me.id = $self;
+                FROM (SELECT 1) AS one LEFT JOIN {source} AS me ON me.id = @self;
                 """;
-            cmd.Parameters.AddWithValue("$week", weekStartMs);
-            cmd.Parameters.AddWithValue("$self", selfId);
+            if (weekly) cmd.Add("@week", weekStartMs);
+            cmd.Add("@self", selfId);
             selfRank = Convert.ToInt32(cmd.ExecuteScalar());
         }
         return (selfRank, rows);

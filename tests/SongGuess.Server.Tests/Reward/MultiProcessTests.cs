@@ -12,14 +12,17 @@ public sealed class MultiProcessTests : ServerFolder
 {
     public MultiProcessTests() : base("songguess-multi-") { }
 
-    [Fact]
-    public async Task Four_processes_on_one_database_keep_every_ledger_whole_when_one_is_killed()
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData]
+    public async Task Four_processes_on_one_database_keep_every_ledger_whole_when_one_is_killed(string store)
     {
         var data = Path.Combine(Root, "data");
+        using var database = Stores.Open(store);
         var servers = new List<ServerProcess>();
         try
         {
-            for (var i = 0; i < 4; i++) servers.Add(await ServerProcess.StartAsync(data));
+            for (var i = 0; i < 4; i++) servers.Add(await ServerProcess.StartAsync(data, database));
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
 
             const int players = 16, requestsPerPlayer = 60;

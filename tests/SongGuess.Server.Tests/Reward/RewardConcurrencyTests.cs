@@ -2,14 +2,8 @@ using System.Net;
 
 namespace SongGuess.Server.Tests.Reward;
 
-public sealed class RewardConcurrencyTests : IAsyncLifetime
+public sealed class RewardConcurrencyTests
 {
-    TestServer t = null!;
-
-    public async Task InitializeAsync() => t = await TestServer.StartAsync();
-
-    public async Task DisposeAsync() => await t.DisposeAsync();
-
     // Every claim the game can send, with bodies that are sometimes repeats, sometimes too early and sometimes out of turn.
     static readonly Func<Random, int, (string Path, object? Body)>[] Claims =
     [
@@ -32,9 +26,12 @@ public sealed class RewardConcurrencyTests : IAsyncLifetime
         (_, _) => ("/cash/v2", null),
     ];
 
-    [Fact]
-    public async Task Many_players_claiming_at_random_in_parallel_keep_every_ledger_whole()
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData]
+    public async Task Many_players_claiming_at_random_in_parallel_keep_every_ledger_whole(string store)
     {
+        await using var t = await TestServer.StartAsync(store: store);
         const int players = 40, workersPerPlayer = 2, requestsPerWorker = 40;
         var clients = new List<RewardClient>();
         for (var p = 0; p < players; p++)

@@ -19,7 +19,8 @@ sealed partial class ServerProcess : IAsyncDisposable
         BaseUrl = baseUrl;
     }
 
-    public static async Task<ServerProcess> StartAsync(string dataDirectory)
+    /// <summary>A server process on the data folder's SQLite file, or on the PostgreSQL database given.</summary>
+    public static async Task<ServerProcess> StartAsync(string dataDirectory, ScratchDatabase? database = null)
     {
         var dll = typeof(LocalServer).Assembly.Location;
         var info = new ProcessStartInfo("dotnet")
@@ -30,6 +31,11 @@ sealed partial class ServerProcess : IAsyncDisposable
         };
         foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data", dataDirectory, "--songs-per-type", "3" })
             info.ArgumentList.Add(a);
+        if (database is not null)
+        {
+            info.ArgumentList.Add("--database");
+            info.ArgumentList.Add(database.ConnectionString);
+        }
         var process = Process.Start(info)!;
         var errors = new StringBuilder();
         process.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
@@ -70,12 +76,15 @@ public sealed class RewardCrashTests : ServerFolder
 {
     public RewardCrashTests() : base("songguess-crash-") { }
 
-    [Fact]
-    public async Task A_server_killed_during_a_stream_of_claims_restarts_with_every_acknowledged_claim()
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData]
+    public async Task A_server_killed_during_a_stream_of_claims_restarts_with_every_acknowledged_claim(string store)
     {
         var data = Path.Combine(Root, "data");
+        using var database = Stores.Open(store);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        var server = await ServerProcess.StartAsync(data);
+        var server = await ServerProcess.StartAsync(data, database);
         var ids = new long[12];
         for (var p = 0; p < ids.Length; p++)
         {
@@ -108,7 +117,7 @@ public sealed class RewardCrashTests : ServerFolder
         await Task.WhenAll(streams);
         await server.DisposeAsync();
 
-        await using var restarted = await ServerProcess.StartAsync(data);
+        await using var restarted = await ServerProcess.StartAsync(data, database);
         for (var p = 0; p < ids.Length; p++)
         {
             var view = JsonDocument.Parse(await http.GetStringAsync($"{restarted.BaseUrl}/admin/players/{ids[p]}")).RootElement;

@@ -12,12 +12,15 @@ public sealed class SharedDatabaseTests : ServerFolder
 {
     public SharedDatabaseTests() : base("songguess-shared-") { }
 
-    [Fact]
-    public async Task The_same_claims_sent_to_two_servers_at_once_are_paid_once()
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData]
+    public async Task The_same_claims_sent_to_two_servers_at_once_are_paid_once(string store)
     {
         var data = Path.Combine(Root, "data");
-        await using var one = await LocalServer.StartAsync(ServerOptions(data));
-        await using var two = await LocalServer.StartAsync(ServerOptions(data));
+        using var database = Stores.Open(store);
+        await using var one = await LocalServer.StartAsync(ServerOptions(data, database: database));
+        await using var two = await LocalServer.StartAsync(ServerOptions(data, database: database));
         using var http = new HttpClient();
 
         const int players = 8, levels = 15;
