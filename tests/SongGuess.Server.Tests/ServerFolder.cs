@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 
 namespace SongGuess.Server.Tests;
 
@@ -8,10 +9,9 @@ public abstract class ServerFolder(string prefix) : IDisposable
     protected readonly List<string> log = [];
 
     /// <summary>A small synthesized catalogue (three songs a type) unless an operator catalogue is given.</summary>
-    protected LocalServerOptions ServerOptions(string dataDirectory, string? catalog = null, ScratchDatabase? database = null) => new()
+    protected LocalServerOptions ServerOptions(string dataDirectory, string? catalog = null) => new()
     {
         DataDirectory = dataDirectory,
-        Database = database?.ConnectionString ?? "",
         CatalogDirectory = catalog,
         SongsPerType = 3,
         Log = line => { lock (log) log.Add(line); },
@@ -19,8 +19,8 @@ public abstract class ServerFolder(string prefix) : IDisposable
 
     public void Dispose()
     {
-        // Every server releases its own pooled connections when it stops. Clearing all pools here
-        // would close connections of servers other tests are still running in this process.
+        // Pooled connections keep the database file open.
+        SqliteConnection.ClearAllPools();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

@@ -31,6 +31,16 @@ public static class Stores
     };
 }
 
+public static class StoreOptions
+{
+    /// <summary>The options with the store's database setting: the data folder's SQLite file for null.</summary>
+    public static LocalServerOptions On(this LocalServerOptions options, ScratchDatabase? database)
+    {
+        options.Database = database?.ConnectionString ?? "";
+        return options;
+    }
+}
+
 /// <summary>The PostgreSQL case of a store theory, skipped with a note when no server is given.</summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = false)]
 public sealed class PostgresDataAttribute : DataAttribute

@@ -19,8 +19,8 @@ public sealed class SharedDatabaseTests : ServerFolder
     {
         var data = Path.Combine(Root, "data");
         using var database = Stores.Open(store);
-        await using var one = await LocalServer.StartAsync(ServerOptions(data, database: database));
-        await using var two = await LocalServer.StartAsync(ServerOptions(data, database: database));
+        await using var one = await LocalServer.StartAsync(ServerOptions(data).On(database));
+        await using var two = await LocalServer.StartAsync(ServerOptions(data).On(database));
         using var http = new HttpClient();
 
         const int players = 8, levels = 15;
