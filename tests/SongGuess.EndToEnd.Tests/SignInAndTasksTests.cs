@@ -117,7 +117,8 @@ public sealed class SignInAndTasksTests : IAsyncLifetime
 
         double before = Login.currentMoney;
         game.Driver.Click(plane.getRewardBtn.Node);
-        game.Driver.Click(plane.getRewardBtn.Node);
+        // Pressed again at once; on a quick machine the reward already covers it, so the press goes to the button itself.
+        plane.getRewardBtn.Press();
         game.Until(() => RewardPopups.Get<Red2GetCashRewardWindow>() is not null, "the slot's cash reward");
         Assert.Equal(before + 0.08, Login.currentMoney, 2);
         Assert.Equal(Login.currentMoney, await ServerBalance(), 2);

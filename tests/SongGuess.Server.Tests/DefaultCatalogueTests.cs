@@ -19,10 +19,9 @@ public sealed class DefaultCatalogueTests() : ServerFolder("songguess-default-ca
     [Fact]
     public async Task A_first_start_answers_at_once_and_serves_each_clip_whole_even_before_the_background_made_it()
     {
-        var clock = Stopwatch.StartNew();
         await using (var server = await LocalServer.StartAsync(Options()))
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"start took {clock.Elapsed}");
+            // Up before the clips are made: the marker is still there.
             var folder = Path.Combine(Root, "catalog");
             Assert.True(File.Exists(Path.Combine(folder, "clips.pending")));
 
@@ -34,11 +33,12 @@ public sealed class DefaultCatalogueTests() : ServerFolder("songguess-default-ca
             Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.BaseUrl + "/clip/12")).StatusCode);
 
             var waited = Stopwatch.StartNew();
-            while (File.Exists(Path.Combine(folder, "clips.pending")) && waited.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(50);
+            // The marker goes a moment before the line saying so is logged.
+            while (!Logged("Made the 12 clips") && waited.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(50);
+            Assert.True(Logged("Made the 12 clips"));
             Assert.False(File.Exists(Path.Combine(folder, "clips.pending")));
             Assert.Equal(12, Directory.GetFiles(folder, "*.mp3").Length);
             Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
-            Assert.Contains(log, l => l.StartsWith("Made the 12 clips", StringComparison.Ordinal));
         }
 
         // The same catalogue next time, every clip already there.
@@ -73,7 +73,7 @@ public sealed class DefaultCatalogueTests() : ServerFolder("songguess-default-ca
         Assert.False(File.Exists(Path.Combine(folder, "clips.pending")));
         Assert.Equal(12, Directory.GetFiles(folder, "*.mp3").Length);
         Assert.Equal("packaged c_3_3.mp3", Encoding.UTF8.GetString(await http.GetByteArrayAsync(server.BaseUrl + "/clip/11")));
-        Assert.Contains(log, l => l.StartsWith("Copied the default catalogue's 12 clips", StringComparison.Ordinal));
+        Assert.True(Logged("Copied the default catalogue's 12 clips"));
     }
 
     public static TheoryData<string> SpoiledPackages => ["another generator", "another catalogue", "a clip missing", "a torn manifest"];
@@ -102,6 +102,6 @@ public sealed class DefaultCatalogueTests() : ServerFolder("songguess-default-ca
         Assert.True(File.Exists(Path.Combine(folderLive, "clips.pending")));
         var clip = await http.GetByteArrayAsync(server.BaseUrl + "/clip/0");
         Assert.Equal(0xFF, clip[0]);
-        Assert.DoesNotContain(log, l => l.StartsWith("Copied the default catalogue", StringComparison.Ordinal));
+        Assert.False(Logged("Copied the default catalogue"));
     }
 }

@@ -17,6 +17,12 @@ public abstract class ServerFolder(string prefix) : IDisposable
         Log = line => { lock (log) log.Add(line); },
     };
 
+    /// <summary>Whether a server logged a line starting with <paramref name="start"/> (servers log from their own threads).</summary>
+    protected bool Logged(string start)
+    {
+        lock (log) return log.Exists(l => l.StartsWith(start, StringComparison.Ordinal));
+    }
+
     public void Dispose()
     {
         // Pooled connections keep the database file open.

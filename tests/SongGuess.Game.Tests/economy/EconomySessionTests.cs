@@ -171,13 +171,16 @@ public sealed class EconomySessionTests : IAsyncLifetime, IDisposable
         Answer("new/achieve", """{"type":2,"achieveList":[{"state":1},{"state":0},{"state":1}]}""");
         var manager = StartEconomy();
         Until(() => Red2RedPoint.GetRedPointTypeNum(Red2RedPointType.task1) == 2, "the achievements after login");
-        // The first-use hub, when it opens for the new player, brings the countdown packets' own list.
+        // The first-use hub, when it opens for the new player, brings the countdown packets' own list
+        // on the same path, so only the achievements' own requests are counted.
         game.Driver.RunFrames(120);
-        int before = Sent("new/achieve");
+        int Achievements() => server.Requests.Count(r => r.Path == "/new/achieve" && r.Text.Contains("\"type\":2"));
+        Assert.True(Achievements() >= 1, "the achievements asked for at login");
+        int before = Achievements();
         var type = new CGRed2Task().GetReceiveType();
         int handlers = manager.messagesEventDic.HandlerCount(type);
         manager.RequestAchieveInfo();
-        Until(() => Sent("new/achieve") == before + 1, "the achievements asked again");
+        Until(() => Achievements() == before + 1, "the achievements asked again");
         Assert.Equal(handlers, manager.messagesEventDic.HandlerCount(type));
         // One each for the daily tasks, the achievements and the timed slots, and the hub's countdown list.
         Assert.InRange(handlers, 3, 4);

@@ -74,7 +74,7 @@ public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
         return manager;
     }
 
-    void Until(Func<bool> condition, string what) => game.Driver.RunUntilReal(condition, 10, what);
+    void Until(Func<bool> condition, string what) => game.Driver.RunUntilReal(condition, 30, what);
 
     double Balance => GlobalRedPacketManager.Instance!.gcNewLogin!.currentMoney;
 

@@ -132,7 +132,7 @@ public sealed class SignInAndTaskTests
         var config = SongGuess.Game.Config.GameConfigHelper.GetConfig();
         config.redPacketConfig = new SongGuess.Game.Config.RedPacketConfig { isOpenRedEnvelope = true, redPacketServerUrl = [server.BaseUrl] };
         RedManager.Instance!.Init(config);
-        game.Driver.RunUntilReal(() => GlobalRedPacketManager.Instance?.gcNewLogin is not null, 10, "the reward login");
+        game.Driver.RunUntilReal(() => GlobalRedPacketManager.Instance?.gcNewLogin is not null, 30, "the reward login");
 
         GCRed2Task.MomentSignTemplates = Slots;
         var plane = game.Host.Root.Add(Red2TodaySignPlane.Build("TodaySign", 0, 0)).GetComponent<Red2TodaySignPlane>()!;

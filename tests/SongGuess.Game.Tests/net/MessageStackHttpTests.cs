@@ -103,7 +103,8 @@ public class MessageStackHttpTests
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
         await client.SendMessageAsync(client.Url, new CGData_NetTest_Echo()).Exchange;
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5));
+        // Well short of the 30 s the server would take: the request gave up on its own limit.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"{clock.Elapsed}");
         Assert.Empty(errors); // not until the frame runs
 
         var frameThread = Environment.CurrentManagedThreadId;

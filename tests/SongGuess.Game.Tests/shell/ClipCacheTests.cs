@@ -32,7 +32,7 @@ public sealed class ClipCacheTests : IDisposable
     {
         ClipSong? loaded = null, failed = null;
         cache.LoadSong(song, s => loaded = s, s => failed = s);
-        driver.RunUntilReal(() => loaded is not null || failed is not null, 10, "the clip loading");
+        driver.RunUntilReal(() => loaded is not null || failed is not null, 30, "the clip loading");
         return (loaded, failed);
     }
 

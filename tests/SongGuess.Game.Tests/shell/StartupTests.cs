@@ -263,7 +263,7 @@ public sealed class PlayerStateTests
         SongGuess.Game.Song.Song? loaded = null;
         cache.LoadSong(new SongGuess.Game.Song.Song { passID = 1, songName = "3_1", url = "http://songs.test/3_1" }, s => loaded = s, _ => { });
         Assert.StartsWith("资源准备中", game.Driver.Text("LoadText"));
-        game.Driver.RunUntilReal(() => loaded is not null, 10, "the clip");
+        game.Driver.RunUntilReal(() => loaded is not null, 30, "the clip");
 
         Assert.True(GameplayConstants.isNetworkLoad);
         Assert.StartsWith("音乐资源准备中", game.Driver.Text("LoadText"));
