@@ -201,11 +201,34 @@ public sealed class TemplateManager
 
     public static TemplateManager Instance => GameComposition.Get<TemplateManager>();
 
-    static TemplateService Service => TemplateService.Instance;
+    readonly object gate = new();
+    TemplateService? service;
+    volatile Task? loading;
 
-    public void Init() => LoadAllData();
+    // The run's service, fixed on the first call so a background load fills the same one.
+    TemplateService Service => service ??= TemplateService.Instance;
+
+    /// <summary>
+    /// Starts reading the tables off the main thread: nothing before the first frame needs them,
+    /// and reading them costs a fifth of a second of start-up. Every look-up waits for the
+    /// reading to finish, so it answers as if the tables had been read here.
+    /// </summary>
+    public void Init()
+    {
+        _ = Service;
+        loading = Task.Run(LoadAllData);
+    }
 
     public void LoadAllData() => LoadData<FameObject>();
+
+    /// <summary>Waits for the tables <see cref="Init"/> started reading.</summary>
+    public void WaitLoaded()
+    {
+        if (loading is not { } task) return;
+        try { task.Wait(); }
+        catch (AggregateException e) { log.Error("Reading the tables failed: " + e.InnerException); }
+        loading = null;
+    }
 
     /// <summary>Finds and reads T's packaged table; a missing table is logged and stays unloaded.</summary>
     public void LoadData<T>() where T : TemplateObject, new()
@@ -219,15 +242,27 @@ public sealed class TemplateManager
             log.Error($"Table {name} could not be loaded from {path}: {e.Message}");
             return;
         }
-        Service.Parse<T>(data);
+        // The background load and a caller's own load never fill the tables at once.
+        lock (gate) Service.Parse<T>(data);
     }
 
-    public T? GetData<T>(int id) where T : TemplateObject => Service.Get<T>(id);
+    public T? GetData<T>(int id) where T : TemplateObject
+    {
+        WaitLoaded();
+        return Service.Get<T>(id);
+    }
 
-    public Dictionary<int, T>? GetAllData<T>() where T : TemplateObject => Service.GetAll<T>();
+    public Dictionary<int, T>? GetAllData<T>() where T : TemplateObject
+    {
+        WaitLoaded();
+        return Service.GetAll<T>();
+    }
 
-    public int GetDataCount<T>() where T : TemplateObject =>
-        Service.tables.TryGetValue(typeof(T), out var table) ? table.Count : 0;
+    public int GetDataCount<T>() where T : TemplateObject
+    {
+        WaitLoaded();
+        return Service.tables.TryGetValue(typeof(T), out var table) ? table.Count : 0;
+    }
 
     /// <summary>A record read from the JSON resource "Data/Templates/" + <paramref name="file"/>; null when missing or malformed (logged).</summary>
     public T? LoadTemplate<T>(string file) where T : class

@@ -117,6 +117,9 @@ public sealed class LoadManager : SceneSingleton<LoadManager>
             float waited = 0;
             while (waited < PollSeconds - 1e-5f)
             {
+                // In release mode the level's readiness is the signal: a clip that lands between
+                // two polls opens the level on its frame instead of up to half a second later.
+                if (GameplayConstants.Release && ScenesManager.CanEnterGame()) break;
                 float dt = Host!.Time.DeltaTime;
                 waited += dt;
                 waitTimer += dt;

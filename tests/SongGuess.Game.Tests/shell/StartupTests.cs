@@ -278,6 +278,31 @@ public sealed class PlayerStateTests
         Assert.True(GameplayConstants.isSongLoad);
     }
 
+    [Fact]
+    public void In_release_mode_the_loading_screen_hands_over_on_the_frame_the_level_becomes_ready()
+    {
+        using var game = new TestGame();
+        game.PassLauncher();
+        game.Driver.RunUntil(() => GameplayConstants.isConfigLoad, 2, "the configuration phase finishing");
+        GameplayConstants.Release = true;
+        SongPoolManager.Instance.standInSeconds = float.MaxValue;
+        var loading = LoadManager.Instance!;
+        loading.HideHandler();
+
+        // Nothing to enter yet: the wait goes on past its first poll.
+        game.Driver.Advance(0.7);
+        Assert.True(loading.IsShowing);
+
+        int level = game.Main.reallevelId;
+        game.Songs.curLevelData = new SongLevelData { passID = level, names = ["a", "b", "c"] };
+        game.Songs.curSong = new SongGuess.Game.Song.Song { passID = level, levelClip = SongGuess.Engine.Audio.AudioClip.Silence("ready", 1.0, 44100, 2) };
+        double ready = game.Host.Time.Time;
+        game.Driver.RunUntil(() => !loading.IsShowing, 2, "the hand-over");
+        // Within a couple of frames, not at the next half-second poll.
+        Assert.InRange(game.Host.Time.Time - ready, 0, 0.05);
+        Assert.True(game.GameScreen.Node.ActiveInHierarchy);
+    }
+
     sealed class OneClip(byte[] clip) : HttpMessageHandler
     {
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token) =>
