@@ -51,6 +51,110 @@ public sealed partial class RaylibRenderer
         FillConvex(outline.AsSpan(0, 4), default, c);
     }
 
+    public void FillRoundedGradientRect(RectF rect, float radius, Color from, Color to, bool vertical)
+    {
+        if ((from.A == 0 && to.A == 0) || rect.Width <= 0 || rect.Height <= 0) return;
+        float rr = Math.Clamp(radius, 0, MathF.Min(rect.Width, rect.Height) / 2);
+        int perCorner = rr * pixelScale < 0.5f ? 0 : SegmentsFor(rr, 90);
+        if (perCorner == 0)
+        {
+            FillGradientRect(rect, from, to, vertical);
+            return;
+        }
+        int per = perCorner + 1, n = 4 * per;
+        Ensure(ref outline, n);
+        Ensure(ref outline2, n);
+        Ensure(ref miters, n);
+        Ensure(ref vertexColors, n);
+        RoundedOutline(rect, rr, perCorner, outline);
+        var pts = outline.AsSpan(0, n);
+        if (!Miters(pts, miters, SignedArea(pts))) return;
+        // Corners run top-left, top-right, bottom-right, bottom-left; the gradient starts at the
+        // top two or at the left two.
+        for (int c = 0; c < 4; c++)
+        {
+            var cc = (vertical ? c < 2 : c is 0 or 3) ? from : to;
+            for (int i = 0; i < per; i++) vertexColors[c * per + i] = cc;
+        }
+        float hw = Px / 2;
+        for (int i = 0; i < n; i++) outline2[i] = pts[i] - miters[i] * hw;
+
+        BeginSolid();
+        // The two rounded ends in their own colours and the straight middle between them as the
+        // gradient, side by side, so no pixel is painted twice and a faded panel stays even.
+        int first = vertical ? 0 : 3 * per;
+        InsetFan(first, 2 * per, n, from);
+        InsetFan(first + 2 * per, 2 * per, n, to);
+        int a = vertical ? 2 * per - 1 : per - 1;
+        int b = a + 1, c2 = (a + 2 * per) % n, d = (c2 + 1) % n;
+        Quad(outline2[a], vertexColors[a], outline2[b], vertexColors[b], outline2[c2], vertexColors[c2], outline2[d], vertexColors[d]);
+        for (int i = 0; i < n; i++)
+        {
+            int j = i + 1 == n ? 0 : i + 1;
+            Quad(outline2[i], vertexColors[i], outline2[j], vertexColors[j],
+                 pts[j] + miters[j] * hw, Clear(vertexColors[j]), pts[i] + miters[i] * hw, Clear(vertexColors[i]));
+        }
+        EndSolid();
+        // Reuses the outline buffers, so it comes last.
+        EndLip(rect, rr, vertical, to);
+    }
+
+    /// <summary>
+    /// The look these panels have always had: the end colour's half reaches from the middle a
+    /// corner radius towards the start, so when the radius is over a quarter of the panel, its
+    /// rounded top shows as a lip inside the start colour's end. Painted over that end alone.
+    /// </summary>
+    void EndLip(RectF rect, float rr, bool vertical, Color to)
+    {
+        float length = vertical ? rect.Height : rect.Width, across = vertical ? rect.Width : rect.Height;
+        float rise = length / 2 - rr;
+        if (rise >= rr || to.A == 0) return;
+        // In the panel's own frame: along runs from the start end, across from one side.
+        float cut = MathF.Asin(Math.Clamp(rise / rr, 0f, 1f));
+        float sweep = MathF.PI / 2 - cut;
+        int k = Math.Max(1, SegmentsFor(rr, sweep * 180f / MathF.PI));
+        int n = 2 * (k + 1);
+        Ensure(ref outline, n);
+        Ensure(ref miters, n);
+        Vector2 left = new(rr, length / 2), right = new(across - rr, length / 2);
+        for (int i = 0; i <= k; i++)
+        {
+            float a = MathF.PI + cut + sweep * i / k;
+            outline[i] = Frame(left + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rr);
+            float b = 1.5f * MathF.PI + sweep * i / k;
+            outline[k + 1 + i] = Frame(right + new Vector2(MathF.Cos(b), MathF.Sin(b)) * rr);
+        }
+        var pts = outline.AsSpan(0, n);
+        if (!Miters(pts, miters, SignedArea(pts))) return;
+        // The cut across the panel meets the gradient band: neither pulled in nor feathered.
+        miters[0] = miters[n - 1] = Vector2.Zero;
+        float hw = Px / 2;
+        var clear = Clear(to);
+        BeginSolid();
+        var p0 = pts[0];
+        int j = 1;
+        for (; j + 2 < n; j += 2)
+            Quad(p0, to, pts[j] - miters[j] * hw, to, pts[j + 1] - miters[j + 1] * hw, to, pts[j + 2] - miters[j + 2] * hw, to);
+        if (j + 1 < n) Tri(p0, to, pts[j] - miters[j] * hw, to, pts[j + 1] - miters[j + 1] * hw, to);
+        for (int i = 0; i + 1 < n; i++)
+            Quad(pts[i] - miters[i] * hw, to, pts[i + 1] - miters[i + 1] * hw, to,
+                 pts[i + 1] + miters[i + 1] * hw, clear, pts[i] + miters[i] * hw, clear);
+        EndSolid();
+
+        Vector2 Frame(Vector2 p) => vertical ? new(rect.X + p.X, rect.Y + p.Y) : new(rect.X + p.Y, rect.Y + p.X);
+    }
+
+    /// <summary>A fan over <paramref name="count"/> inset outline points from <paramref name="start"/> on, two triangles at a time.</summary>
+    void InsetFan(int start, int count, int n, Color color)
+    {
+        var p0 = outline2[start % n];
+        int k = 1;
+        for (; k + 2 < count; k += 2)
+            Quad(p0, color, outline2[(start + k) % n], color, outline2[(start + k + 1) % n], color, outline2[(start + k + 2) % n], color);
+        if (k + 1 < count)
+            Tri(p0, color, outline2[(start + k) % n], color, outline2[(start + k + 1) % n], color);
+    }
+
     static void RectCorners(RectF r, Vector2[] into)
     {
         into[0] = new(r.X, r.Y);

@@ -23,6 +23,7 @@ public sealed class RecordingRenderer : IRenderer
     public void FillRect(RectF rect, Color color) => Shape("rect", rect.Center, color);
     public void FillRoundedRect(RectF rect, float radius, Color color) => Shape("rounded", rect.Center, color);
     public void FillGradientRect(RectF rect, Color from, Color to, bool vertical) => Shape("gradient", rect.Center, from);
+    public void FillRoundedGradientRect(RectF rect, float radius, Color from, Color to, bool vertical) => Shape("rounded gradient", rect.Center, from);
     public void FillCircle(Vector2 center, float radius, Color color) => Shape("circle", center, color);
     public void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDeg, float endDeg, Color color) => Shape("ring", center, color);
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) => Shape("polygon", points[0], color);

@@ -19,6 +19,11 @@ public interface IRenderer
     void FillRoundedRect(RectF rect, float radius, Color color);
     /// <summary>Gradient from <paramref name="from"/> to <paramref name="to"/>, top to bottom or left to right.</summary>
     void FillGradientRect(RectF rect, Color from, Color to, bool vertical);
+    /// <summary>
+    /// A rounded rectangle whose rounded ends are <paramref name="from"/> and <paramref name="to"/>,
+    /// with a gradient through the straight middle; every pixel painted once.
+    /// </summary>
+    void FillRoundedGradientRect(RectF rect, float radius, Color from, Color to, bool vertical);
     void FillCircle(Vector2 center, float radius, Color color);
     /// <summary>Ring or disc sector; angles in degrees, 0 at 12 o'clock, clockwise.</summary>
     void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDeg, float endDeg, Color color);

@@ -12,6 +12,7 @@ public sealed class NullRenderer : IRenderer
     public void FillRect(RectF rect, Color color) { }
     public void FillRoundedRect(RectF rect, float radius, Color color) { }
     public void FillGradientRect(RectF rect, Color from, Color to, bool vertical) { }
+    public void FillRoundedGradientRect(RectF rect, float radius, Color from, Color to, bool vertical) { }
     public void FillCircle(Vector2 center, float radius, Color color) { }
     public void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDeg, float endDeg, Color color) { }
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) { }

@@ -83,7 +83,8 @@ public sealed class Image : Graphic
                     r.FillRoundedRect(rect, Math.Min(CornerRadius, Math.Min(rect.Width, rect.Height) / 2f), color);
                     break;
                 case ImageShape.Rounded:
-                    DrawRoundedGradient(r, rect, color, GradientTo!.Value.WithAlpha(ctx.Opacity));
+                    r.FillRoundedGradientRect(rect, Math.Min(CornerRadius, Math.Min(rect.Width, rect.Height) / 2f), color,
+                        GradientTo!.Value.WithAlpha(ctx.Opacity), GradientVertical);
                     break;
                 default:
                     if (GradientTo is Color to) r.FillGradientRect(rect, color, to.WithAlpha(ctx.Opacity), GradientVertical);
@@ -98,24 +99,6 @@ public sealed class Image : Graphic
                 r.FillRing(rect.Center, MathF.Min(rect.Width, rect.Height) / 2f - OutlineWidth, MathF.Min(rect.Width, rect.Height) / 2f, 0, 360, c);
             else
                 r.StrokeRoundedRect(rect, Shape == ImageShape.Rounded ? CornerRadius : 0, OutlineWidth, c);
-        }
-    }
-
-    void DrawRoundedGradient(IRenderer r, RectF rect, Color from, Color to)
-    {
-        // A rounded body in the start colour with a gradient band through the straight middle.
-        float radius = Math.Min(CornerRadius, Math.Min(rect.Width, rect.Height) / 2f);
-        if (GradientVertical)
-        {
-            r.FillRoundedRect(new RectF(rect.X, rect.Y, rect.Width, rect.Height / 2 + radius), radius, from);
-            r.FillRoundedRect(new RectF(rect.X, rect.Y + rect.Height / 2 - radius, rect.Width, rect.Height / 2 + radius), radius, to);
-            r.FillGradientRect(new RectF(rect.X, rect.Y + radius, rect.Width, rect.Height - 2 * radius), from, to, true);
-        }
-        else
-        {
-            r.FillRoundedRect(new RectF(rect.X, rect.Y, rect.Width / 2 + radius, rect.Height), radius, from);
-            r.FillRoundedRect(new RectF(rect.X + rect.Width / 2 - radius, rect.Y, rect.Width / 2 + radius, rect.Height), radius, to);
-            r.FillGradientRect(new RectF(rect.X + radius, rect.Y, rect.Width - 2 * radius, rect.Height), from, to, false);
         }
     }
 

@@ -39,7 +39,7 @@ public class CoveredScreenTests
         var r = new RecordingRenderer();
         d.Host.Draw(r);
         Assert.Equal(!hidden, r.Shapes.Exists(s => s.Color with { A = 255 } == Marker));
-        Assert.Contains(r.Shapes, s => s.Kind == "gradient");
+        Assert.Contains(r.Shapes, s => s.Kind.EndsWith("gradient", StringComparison.Ordinal));
         Assert.NotEmpty(what);
     }
 }
