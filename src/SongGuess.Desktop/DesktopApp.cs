@@ -93,8 +93,11 @@ public static class DesktopApp
 
     static int RunWindowed(CommandLine options, FileRoots files, IPreferences preferences, Logger log, StopSignal stop)
     {
+        // Finding and reading the Chinese font (fontconfig runs, a collection cut down to one face)
+        // needs no window: it runs while the window and its GL context come up.
+        var fontsLoading = Task.Run(() => FontLoader.Load(new FontLoaderOptions { FontPath = options.FontPath }, log));
         using var window = new RaylibWindow(new RaylibWindowOptions { Msaa = options.Msaa }, log);
-        var fonts = FontLoader.Load(new FontLoaderOptions { FontPath = options.FontPath }, log);
+        var fonts = fontsLoading.GetAwaiter().GetResult();
         using var renderer = new RaylibRenderer(fonts, log);
         renderer.VerifyChineseGlyph();
         using IAudioDevice audio = (IAudioDevice?)RaylibAudioDevice.TryOpen(log) ?? new NullAudioDevice();
