@@ -6,8 +6,11 @@ public sealed class RankingTests : IAsyncLifetime
 {
     TestServer t = null!;
 
-    public async Task InitializeAsync() => t = await TestServer.StartAsync();
-    public async Task DisposeAsync() => await t.DisposeAsync();
+    // Started by each test on the store it names: the rankings are the song store's largest queries.
+    public Task InitializeAsync() => Task.CompletedTask;
+    public async Task DisposeAsync() { if (t is not null) await t.DisposeAsync(); }
+
+    async Task Start(string store = Stores.Sqlite) => t = await TestServer.StartAsync(store: store);
 
     static (string Name, double Level)[] Rows(JsonElement reply) =>
         reply.GetProperty("rankList").EnumerateArray()
@@ -17,9 +20,12 @@ public sealed class RankingTests : IAsyncLifetime
     // The game asks for the level it plays and the next ones; asking for level n + 2 means level n is reached.
     Task ReachAsync(long id, string install, int level) => t.ClimbAsync(id, install, level + 2, 0);
 
-    [Fact]
-    public async Task Overall_ranks_by_level_and_weekly_by_the_levels_gained_since_Monday()
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData]
+    public async Task Overall_ranks_by_level_and_weekly_by_the_levels_gained_since_Monday(string store)
     {
+        await Start(store);
         var a = await t.LoginAsync("a");
         var b = await t.LoginAsync("b");
         var c = await t.LoginAsync("c");
@@ -51,6 +57,7 @@ public sealed class RankingTests : IAsyncLifetime
     [Fact]
     public async Task A_week_starts_on_Monday_at_midnight_China_time()
     {
+        await Start();
         var a = await t.LoginAsync("a");
         // Start is Wednesday 12:00 in China; Sunday 23:59 China time is 4 days and 11:59 later.
         t.Clock.Advance(TimeSpan.FromDays(4) + TimeSpan.FromHours(11) + TimeSpan.FromMinutes(59));
@@ -63,9 +70,12 @@ public sealed class RankingTests : IAsyncLifetime
         Assert.Equal(1, Rows(await t.RankAsync(a, "a", 2)).Single().Level);
     }
 
-    [Fact]
-    public async Task Concurrent_requests_of_one_player_keep_overall_and_weekly_in_step()
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData]
+    public async Task Concurrent_requests_of_one_player_keep_overall_and_weekly_in_step(string store)
     {
+        await Start(store);
         var a = await t.LoginAsync("a");
         await Task.WhenAll(Enumerable.Range(3, 40).Select(pass => t.LevelAsync(a, "a", pass, 1)));
 
@@ -78,6 +88,7 @@ public sealed class RankingTests : IAsyncLifetime
     [Fact]
     public async Task A_passed_level_counts_for_the_player_of_the_install()
     {
+        await Start();
         var a = await t.LoginAsync("a");
         for (var level = 1; level <= 12; level++) await t.OkAsync("/rank/game/pass", new { passedID = level }, "a");
         Assert.Equal(12, Rows(await t.RankAsync(a, "a", 1)).Single().Level);
@@ -88,6 +99,7 @@ public sealed class RankingTests : IAsyncLifetime
     [InlineData("/rank/game/pass")]
     public async Task A_level_far_beyond_the_last_one_reached_moves_the_player_a_few_levels_only(string path)
     {
+        await Start();
         var honest = await t.LoginAsync("honest");
         await ReachAsync(honest, "honest", 10);
         var cheat = await t.LoginAsync("cheat");
@@ -99,9 +111,12 @@ public sealed class RankingTests : IAsyncLifetime
         Assert.Equal(2, (await t.RankAsync(cheat, "cheat", 2)).GetProperty("selfRank").GetInt32());
     }
 
-    [Fact]
-    public async Task Rankings_survive_a_restart()
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData]
+    public async Task Rankings_survive_a_restart(string store)
     {
+        await Start(store);
         var a = await t.LoginAsync("a");
         await ReachAsync(a, "a", 9);
         var before = (await t.RankAsync(a, "a", 1)).GetRawText();
