@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace SongGuess.Server.Tests;
 
 /// <summary>For tests that start their own servers: a temporary folder removed afterwards, and the lines the servers logged.</summary>
@@ -25,8 +23,8 @@ public abstract class ServerFolder(string prefix) : IDisposable
 
     public void Dispose()
     {
-        // Pooled connections keep the database file open.
-        SqliteConnection.ClearAllPools();
+        // Every server releases its own pooled connections when it stops. Clearing all pools here
+        // would close connections of servers other tests are still running in this process.
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }
