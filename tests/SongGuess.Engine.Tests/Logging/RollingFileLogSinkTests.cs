@@ -39,9 +39,9 @@ public class RollingFileLogSinkTests
         using (var sink = new RollingFileLogSink(dir, maxBytes: 1000, keepFiles: 2, time: Clock()))
             for (var i = 0; i < 100; i++) sink.Write(LogLevel.Info, $"line {i:000} " + new string('.', 20));
 
-        var files = Directory.GetFiles(dir).Select(Path.GetFileName).Order().ToArray();
+        var files = Directory.GetFiles(dir).Select(f => Path.GetFileName(f)).Order().ToArray();
         Assert.Equal(["game.log", "game.log.1", "game.log.2"], files);
-        Assert.All(files, f => Assert.InRange(new FileInfo(Path.Combine(dir, f!)).Length, 1, 1000));
+        Assert.All(files, f => Assert.InRange(new FileInfo(Path.Combine(dir, f)).Length, 1, 1000));
 
         // Read back oldest to newest: one unbroken run of lines ending with the last one written.
         var kept = new[] { "game.log.2", "game.log.1", "game.log" }

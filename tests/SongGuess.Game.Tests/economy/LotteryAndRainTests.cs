@@ -282,6 +282,31 @@ public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
         Assert.Null(RewardPopups.Get<Red2AutoWindow>());
     }
 
+    [Fact]
+    public void The_hub_steps_back_while_a_game_window_is_open_so_its_wallet_never_covers_that_windows_buttons()
+    {
+        var manager = StartEconomy();
+        manager.ShowAutoWindow();
+        game.Driver.UntilIdle();
+        var hub = RewardPopups.Get<Red2AutoWindow>()!;
+        var wallet = hub.Ctrl.cashBtn.Node;
+        bool UnderWallet(SongGuess.Engine.Core.Node? hit) { for (var n = hit; n is not null; n = n.Parent) if (n == wallet) return true; return false; }
+        Assert.True(UnderWallet(game.Host.HitTest(wallet.WorldCenter)));
+
+        var ui = SongGuess.Game.Shell.UIManager.Instance!;
+        ui.ShowWindow(SongGuess.Game.Shell.WindowType.BuyLivesWindow);
+        game.Driver.UntilIdle();
+        Assert.True(hub.SteppedBack);
+        Assert.False(UnderWallet(game.Host.HitTest(wallet.WorldCenter)));
+        Assert.NotNull(RewardPopups.Get<Red2AutoWindow>());
+
+        ui.HideWindow(SongGuess.Game.Shell.WindowType.BuyLivesWindow);
+        game.Driver.UntilIdle();
+        game.Driver.RunFrames(1); // the frame after the window's fade-out ends
+        Assert.False(hub.SteppedBack);
+        Assert.True(UnderWallet(game.Host.HitTest(wallet.WorldCenter)));
+    }
+
     // ---- the withdrawal-chance lottery ----
 
     [Fact]

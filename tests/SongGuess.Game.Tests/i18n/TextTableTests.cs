@@ -187,7 +187,7 @@ public sealed class EnvelopeTableTests : IDisposable
         Assert.Equal("去支付宝提现", table.GetString("star"));
         Assert.Equal("1和2*", table.GetString("two", "1", "2"));
         Assert.Equal("1和YYY*", table.GetString("two", "1"));
-        Assert.Equal(RedPacketMyLangUtil.Decrypt(RedPacketMyLangUtil.Encrypt("红包 abc", Key), Key), "红包 abc");
+        Assert.Equal("红包 abc", RedPacketMyLangUtil.Decrypt(RedPacketMyLangUtil.Encrypt("红包 abc", Key), Key));
     }
 
     [Theory]

@@ -28,7 +28,38 @@ public sealed class Red2AutoWindow : WindowBase<Red2AutoWindowCtrl>, Shell.IAuto
         c.gamePassBtn.OnClick.AddListener(GamePass);
         strip = c.Node.Child("Entries");
         entryButtons = [c.cashBtn.Node, c.red2SignPlane.mainBtn.Node, c.red2RedRainPlane.mainButton.Node, c.red2LotteryPlane.mainBtn.Node, c.red2OpenPacketPlane.mainBtn.Node];
-        c.AddUpdateAction(CloseGaps);
+        group = c.Node.GetComponent<CanvasGroup>() ?? c.Node.AddComponent(new CanvasGroup());
+        c.AddUpdateAction(() =>
+        {
+            CloseGaps();
+            StepBackForDialogs();
+        });
+    }
+
+    CanvasGroup group = null!;
+    bool steppedBack;
+
+    /// <summary>Whether the hub is out of the way of a game window.</summary>
+    public bool SteppedBack => steppedBack;
+
+    // The game's windows (a win or fail window, an offer, the settings, a wheel) are dialogs drawn
+    // under this layer: the hub steps back while one is open, so its wallet entry never covers
+    // their buttons, and comes back when the last one closes.
+    void StepBackForDialogs()
+    {
+        bool dialog = Shell.UIManager.Instance is { } ui && AnyShown(ui);
+        if (dialog == steppedBack) return;
+        steppedBack = dialog;
+        group.Alpha = dialog ? 0 : 1;
+        group.BlocksRaycasts = !dialog;
+        group.Interactable = !dialog;
+    }
+
+    static bool AnyShown(Shell.UIManager ui)
+    {
+        foreach (var window in ui.windows.Values)
+            if (window.Node.ActiveSelf) return true;
+        return false;
     }
 
     Node strip = null!;
