@@ -93,7 +93,7 @@ public sealed class ScreenTour : Component
             foreach (var step in CashFeatureTour()) yield return step;
             yield break;
         }
-        if (Screen == "phonewheel")
+        if (Screen is "phonewheel" or "phonerule" or "phoneget")
         {
             foreach (var step in PhoneWheelTour()) yield return step;
             yield break;
@@ -183,7 +183,8 @@ public sealed class ScreenTour : Component
         if (!File.Exists(settings)) File.WriteAllText(settings, """{ "secondGenerationShare": 0 }""");
     }
 
-    // A second-generation player's main screen, the phone wheel's entry, and the free draw.
+    // A second-generation player's main screen, the phone wheel's entry, and the free draw, the
+    // rules, or the claim panel of a player whose fragments are complete (set here for the look).
     IEnumerable<object?> PhoneWheelTour()
     {
         var tick = Wait.Seconds(0.1f);
@@ -200,7 +201,16 @@ public sealed class ScreenTour : Component
         if (wheel.WheelBtn.ActiveInHierarchy) Press(wheel.WheelBtn);
         else wheel.OpenWheelWindow();
         yield return Wait.Seconds(0.6f);
-        wheel.PhoneWheelWindow.StartLuckyDraw();
+        var window = wheel.PhoneWheelWindow;
+        if (Screen == "phonerule") Press(window.RuleBtn.Node);
+        else if (Screen == "phoneget")
+        {
+            // The panel a player sees once the fragments are complete, over the wheel.
+            wheel.rewardNum = wheel.totalRewardNum;
+            window.UpdateRewardNum();
+            Press(window.ExchangePhoneButton.Node);
+        }
+        else window.StartLuckyDraw();
     }
 
     // A first-generation player's main screen, its wheel entry, and one spin the server decides

@@ -27,14 +27,25 @@ public sealed class PhoneWheelEndToEndTests : IAsyncLifetime
         var window = wheel.PhoneWheelWindow;
         game.GoHome();
         Assert.True(wheel.WheelBtn.ActiveInHierarchy);
+        // The lucky wheel counts spins for the first generation only: no entry for this player.
+        Assert.False(game.MainScreen.WheelButton.ActiveInHierarchy);
+        var hub = RewardPopups.Get<Red2AutoWindow>()!.mPanelRoot!;
+        Assert.True(hub.ActiveSelf);
         game.Driver.Click(wheel.WheelBtn);
         game.Driver.Advance(0.5);
+        // The cash entries wait under the wheel, which fills the screen.
+        Assert.False(hub.ActiveSelf);
 
         game.Driver.Click(window.StartWheel.Node);
         game.Until(() => window.answered, "the draw's answer");
         game.Driver.RunUntil(() => window.StartWheel.Interactable, 15, "the draw's end");
         Assert.Equal(100, wheel.rewardNum);
         Assert.EndsWith("恭喜获得100个星耀 X9 手机碎片", Tips(game)[^1]);
+        // The fragments are complete: the claim is offered at once; later, through the exchange button.
+        Assert.Equal(PhoneWheelWindow.PhoneClaimPopup, window.popupType);
+        game.Driver.UntilIdle();
+        game.Driver.Click(window.closePopup.Node);
+        game.Driver.RunUntil(() => window.popupType == PhoneWheelWindow.NoPopup, 2, "the claim panel closed");
 
         game.Driver.RunUntil(() => !RedPacketTipsManager.Instance.isPlaying, 5, "the toast gone");
         game.Driver.Click(window.SignBtn.Node);
@@ -51,7 +62,11 @@ public sealed class PhoneWheelEndToEndTests : IAsyncLifetime
 
         game.Driver.RunUntil(() => !RedPacketTipsManager.Instance.isPlaying, 5, "the toast gone");
         game.Driver.Click(window.ExchangePhoneButton.Node);
+        Assert.True(window.PhoneRewardGet.ActiveSelf);
+        game.Driver.UntilIdle();
+        game.Driver.Click(window.PhoneRewardGetButton.Node);
         Assert.True(window.PhoneRewardCash.ActiveSelf);
+        game.Driver.UntilIdle();
         window.Name.Text = "李四";
         window.Number.Text = "1391234567";
         window.Path.Text = "北京市朝阳区幸福路 8 号";
@@ -64,5 +79,13 @@ public sealed class PhoneWheelEndToEndTests : IAsyncLifetime
         game.Driver.Click(window.PhoneRewardCashButton.Node);
         game.Until(() => Tips(game)[^1].EndsWith("兑换申请已提交，我们会尽快与您联系"), "the server's word on the claim");
         Assert.DoesNotContain(game.Driver.Log.Messages(), m => m.Contains("13912345678") || m.Contains("幸福路"));
+        Assert.True(window.CashContent2.ActiveInHierarchy);
+        Assert.Equal("", window.Number.Text);
+
+        game.Driver.Click(window.CashDoneButton.Node);
+        game.Driver.RunUntil(() => window.popupType == PhoneWheelWindow.NoPopup, 2, "the form closed");
+        game.Driver.Click(window.blackWheeClose.Node);
+        game.Driver.RunUntil(() => !window.Node.ActiveSelf, 2, "the wheel closed");
+        Assert.True(hub.ActiveSelf);
     }
 }

@@ -405,6 +405,16 @@ public sealed class GlobalRedPacketManager : Component
             ShowGoalTipsWindow();
         }
         if (RewardPopups.Get<Red2AutoWindow>() is null) RewardPopups.Open<Red2AutoWindow>();
+        CoverAutoWindow(autoWindowCovered);
+    }
+
+    /// <summary>A screen of the game that fills the screen (the phone wheel) lies over the hub: its entries and bubbles wait under it.</summary>
+    public bool autoWindowCovered;
+
+    public void CoverAutoWindow(bool covered)
+    {
+        autoWindowCovered = covered;
+        if (RewardPopups.Get<Red2AutoWindow>() is { mPanelRoot: { } panel }) panel.SetActive(!covered);
     }
 
     public void HideAutoWindow()

@@ -101,8 +101,9 @@ public sealed class RedManagerListener : RedPacketListener
             {
                 var url = GetRedPacketConfig().redPacketServerUrl?.FirstOrDefault(u => !string.IsNullOrWhiteSpace(u)) ?? "";
                 wheel.Init(CGBase.UserId, url, CGBase.UserStrategy);
-                wheel.SetWheelShowCallBack(() => { AdManager.Instance.hideBanner(); wheel.RedTipsState(); });
-                wheel.SetWheelCloseCallBack(() => { AdManager.Instance.showBannerAd(); wheel.RedTipsState(); });
+                // The wheel fills the screen: the banner and the cash entries wait under it.
+                wheel.SetWheelShowCallBack(() => { AdManager.Instance.hideBanner(); GlobalRedPacketManager.Instance?.CoverAutoWindow(true); wheel.RedTipsState(); });
+                wheel.SetWheelCloseCallBack(() => { AdManager.Instance.showBannerAd(); GlobalRedPacketManager.Instance?.CoverAutoWindow(false); wheel.RedTipsState(); });
             }
         }
         Analytics.DataTrackingManager.Instance.trackEvent("OnRedPacketLoginSuccess",

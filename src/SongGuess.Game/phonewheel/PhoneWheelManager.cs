@@ -56,6 +56,12 @@ public sealed class PhoneWheelManager : SceneSingleton<PhoneWheelManager>
     StepHandle? infoRequest;
     PhoneWheelMessageClient? client;
 
+    Localization? texts;
+
+    /// <summary>The wheel's language tables; a run without the platform (the test game) reads them from its own files.</summary>
+    public Localization Texts => PlatformServices.IsInstantiated() ? Localization.Instance
+        : texts ??= new Localization(new I18n.TextTableSource(GameServices.Instance.Files, Prefs, () => "zh", Log));
+
     IPreferences Prefs => GameServices.Instance.Prefs;
     Logger Log => Host?.Log ?? RunLog.Current;
     TimeProvider Clock => GameServices.Current?.Clock ?? TimeProvider.System;
@@ -130,7 +136,7 @@ public sealed class PhoneWheelManager : SceneSingleton<PhoneWheelManager>
         var wait = Wait.Seconds(InfoRetrySeconds);
         while (!isInit)
         {
-            var language = !PlatformServices.IsInstantiated() || Localization.Instance.CurrentLanguage == LanguageEnum.ChineseSimplified ? 0 : 1;
+            var language = Texts.CurrentLanguage == LanguageEnum.ChineseSimplified ? 0 : 1;
             Client.SendMessage(new PhoneWheelCGData_Draw_Info_List { userID = userID, language = language, userType = userType });
             yield return wait;
         }

@@ -199,6 +199,12 @@ public sealed class AutoPlayer : Component
             Make(MoveFor(window, window.Node, CloseOrOnlyButton));
             return;
         }
+        // The phone wheel lies over the main screen (it is no window of either manager).
+        if (PhoneWheel.PhoneWheelManager.Instance?.PhoneWheelWindow is { Node.ActiveInHierarchy: true } phoneWheel)
+        {
+            Make(phoneWheel.NextMove(this));
+            return;
+        }
         if (LevelsPlayed >= Levels)
         {
             Finish(null);

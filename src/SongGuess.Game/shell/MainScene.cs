@@ -69,9 +69,15 @@ public sealed class MainScene : SceneSingleton<MainScene>
     {
         startFillGame.Interactable = true;
         Level.Content = string.Format("Level.{0}", Main.instance?.reallevelId ?? 1);
-        WheelButton.SetActive(GameplayConstants.isOpenWheel && GameplayConstants.Release);
+        WheelButton.SetActive(LuckyWheelShown);
         CashBar.SetActive(GameplayConstants.Release && GameplayConstants.isOpenRedEnvelope && !GlobalRedPacketManager.isOldPacketPlayer());
     }
+
+    /// <summary>
+    /// The lucky wheel is the first generation's: its login says how many spins are left. A
+    /// second-generation player has no count of them (and the phone wheel instead), so no entry.
+    /// </summary>
+    static bool LuckyWheelShown => GameplayConstants.isOpenWheel && GameplayConstants.Release && GlobalRedPacketManager.isOldPacketPlayer();
 
     public void Show() => UpdateShow();
 
@@ -80,6 +86,7 @@ public sealed class MainScene : SceneSingleton<MainScene>
     {
         CashBar.SetActive(GameplayConstants.Release && GameplayConstants.isOpenRedEnvelope);
         CashTips.SetActive(true);
+        WheelButton.SetActive(false);
         Economy.CashEntries.AddTo(Node);
     }
 

@@ -1,5 +1,8 @@
+using SongGuess.Engine.UI;
 using SongGuess.Game.Economy;
 using SongGuess.Game.PhoneWheel;
+using SongGuess.Game.PhoneWheel.I18;
+using SongGuess.Game.Shell;
 using SongGuess.TestSupport;
 
 namespace SongGuess.Game.Tests.PhoneWheel;
@@ -19,6 +22,12 @@ public sealed class PhoneWheelTests : IDisposable
         {
             totalRewardNum = 60, rewardNum = 10, phoneModel = "星耀 X9",
             drawTemplate = Enumerable.Range(1, 8).Select(i => new DrawTemplate { id = i, bonusNum = i == 8 ? 0 : 1, desc = "碎片" }).ToArray(),
+            signTemplate = Enumerable.Range(1, 7).Select(i => new SignTemplate { id = i, rewardNum = i }).ToArray(),
+            taskTemplate =
+            [
+                new DrawTaskTemplate { taskID = 1, desc = "观看5次视频", icon = "video", goalNum = 5 },
+                new DrawTaskTemplate { taskID = 2, desc = "做点别的", icon = "unknown", goalNum = 3 },
+            ],
         });
         wheel.OpenWheelWindow();
         game.Driver.Advance(0.3);
@@ -100,5 +109,107 @@ public sealed class PhoneWheelTests : IDisposable
         Window.PhoneRewardCashHandler();
         Assert.Equal(valid ? before + 1 : before, wheel.Client.Pending.Count);
         if (!valid) Assert.EndsWith(PhoneWheelWindow.FormErrorTip, LastTip);
+    }
+
+    [Theory]
+    // days signed in all, signed today, the days of this round shown claimed, the day highlighted
+    [InlineData(0, false, 0, 0)]
+    [InlineData(1, true, 1, 0)]
+    [InlineData(1, false, 1, 1)] // yesterday's day stays claimed; today's is the next
+    [InlineData(7, true, 7, 6)]
+    [InlineData(7, false, 0, 0)] // a new round of seven
+    [InlineData(9, true, 2, 1)]
+    public void The_seven_day_strip_shows_the_rounds_claimed_days_and_highlights_today(int signed, bool today, int claimed, int highlighted)
+    {
+        wheel.totalSignCount = signed;
+        wheel.isSign = today;
+        Window.UpdateSign(signed);
+        var received = PhoneWheelWindow.Text("RECEIVED");
+        Assert.Equal(Enumerable.Range(0, 7).Select(i => i < claimed).ToArray(), Window.MissionItems.Select(d => d.Describe.Content == received).ToArray());
+        Assert.Equal([highlighted], Window.MissionItems.Select((d, i) => (d, i)).Where(x => x.d.Highlighted).Select(x => x.i).ToArray());
+        Assert.Equal(!today, Window.SignBtn.Interactable);
+        if (claimed < 7) Assert.Equal($"星耀 X9\n碎片×{claimed + 1}", Window.MissionItems[claimed].Describe.Content);
+    }
+
+    [Fact]
+    public void Slots_show_the_fragment_picture_of_the_language_and_tasks_the_icon_they_name()
+    {
+        Assert.Equal(1, Window.nodes[0].Shown);
+        Assert.Equal(0, Window.nodes[7].Shown);
+        wheel.Texts.ResetLanguage(LanguageEnum.English);
+        Assert.Equal(2, Window.nodes[0].Shown);
+        Assert.Equal(0, Window.nodes[7].Shown);
+        Assert.Equal("Day 1", Window.MissionItems[0].Title.Content);
+
+        Assert.Equal("video", Window.WheelTaskItems[0].Title.Name);
+        Assert.Equal([true, false, false], Window.WheelTaskItems[0].Titles.Select(t => t.ActiveSelf).ToArray());
+        // An icon the row lacks: the general one, and a line saying so.
+        Assert.Equal("task", Window.WheelTaskItems[1].Title.Name);
+        Assert.Contains(game.Driver.Log.Messages(), m => m.Contains("icon \"unknown\""));
+    }
+
+    [Fact]
+    public void The_rules_and_the_claim_open_over_the_wheel_and_close_through_their_buttons()
+    {
+        game.Driver.Click(Window.RuleBtn.Node);
+        Assert.Equal(PhoneWheelWindow.RulePopup, Window.popupType);
+        Assert.False(Window.closePopup.Node.ActiveSelf);
+        Assert.Contains("100个碎片", Window.PhoneRule.Child("Body").TextOf().Content);
+        game.Driver.UntilIdle();
+        game.Driver.Click(Window.CloseRulePopup.Node);
+        game.Driver.RunUntil(() => !Window.popup.ActiveSelf, 2, "the rules closed");
+        Assert.Equal(PhoneWheelWindow.NoPopup, Window.popupType);
+
+        // Fragments missing: a tip and no claim.
+        game.Driver.Click(Window.ExchangePhoneButton.Node);
+        Assert.EndsWith("集齐100个碎片即可兑换手机", LastTip);
+        Assert.False(Window.popup.ActiveSelf);
+
+        // The draw that completes them offers the claim by itself.
+        Window.StartLuckyDraw();
+        Window.OnDrawAnswer(new PhoneWheelGCData_Draw_Trigger { areaID = 1, rewardNum = 100 });
+        game.Driver.RunUntil(() => Window.StartWheel.Interactable, 15, "the draw's end");
+        Assert.Equal(PhoneWheelWindow.PhoneClaimPopup, Window.popupType);
+        Assert.True(Window.PhoneRewardGet.ActiveSelf);
+        game.Driver.UntilIdle();
+        game.Driver.Click(Window.PhoneRewardGetButton.Node);
+        Assert.True(Window.CashContent1.ActiveInHierarchy);
+        Assert.False(Window.PhoneRewardGet.ActiveSelf);
+        game.Driver.UntilIdle();
+        game.Driver.Click(Window.Back.Node);
+        Assert.True(Window.PhoneRewardGet.ActiveSelf);
+        Assert.False(Window.PhoneRewardCash.ActiveSelf);
+        game.Driver.UntilIdle();
+        game.Driver.Click(Window.closePopup.Node);
+        game.Driver.RunUntil(() => !Window.popup.ActiveSelf, 2, "the claim closed");
+    }
+
+    [Fact]
+    public void A_claim_form_under_way_is_sent_once_and_a_transport_error_lets_it_be_sent_again()
+    {
+        Window.OpenPhoneRewardCash();
+        Window.Name.Text = "张三";
+        Window.Number.Text = "13800138000";
+        Window.Path.Text = "北京市朝阳区幸福路 8 号";
+        int before = wheel.Client.Pending.Count;
+        Window.PhoneRewardCashHandler();
+        Window.PhoneRewardCashHandler();
+        Assert.Equal(before + 1, wheel.Client.Pending.Count);
+        Assert.False(Window.PhoneRewardCashButton.Interactable);
+        wheel.Client.Network.ErrorCallBack();
+        Assert.True(Window.PhoneRewardCashButton.Interactable);
+        Assert.Equal("13800138000", Window.Number.Text);
+    }
+
+    [Fact]
+    public void The_unattended_player_closes_the_claim_panel_and_the_wheel_and_plays_on()
+    {
+        wheel.rewardNum = 100;
+        Window.OpenExchangePhone();
+        var player = AutoPlayer.Attach(game.Host, 1, 1f);
+        game.Driver.RunUntil(() => player.Finished, 300, "the unattended level");
+        Assert.Null(player.StopReason);
+        Assert.Equal(1, player.Won);
+        Assert.False(Window.Node.ActiveSelf);
     }
 }
