@@ -7,6 +7,7 @@ using SongGuess.Engine.Tweens;
 using SongGuess.Engine.UI;
 using SongGuess.Game.Ads;
 using SongGuess.Game.Economy;
+using SongGuess.Game.Net;
 using SongGuess.Game.PhoneWheel.I18;
 using SongGuess.Game.Shell;
 using SongGuess.Game.Wheels;
@@ -60,7 +61,8 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
     public bool answered, answerLost, answerTimedOut;
     /// <summary>A claim form is on its way to the server.</summary>
     public bool claimSending;
-    bool handlersSet;
+    Localization? subscribedTexts;
+    PhoneWheelMessageClient? subscribedClient;
 
     static PhoneWheelManager M => PhoneWheelManager.Instance!;
     internal static Localization L => M.Texts;
@@ -125,6 +127,12 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
 
     public void InitAction(Action<Action> call) => StartLuckyDrawCall = call;
 
+    protected override void OnDestroy()
+    {
+        if (subscribedTexts is not null) subscribedTexts.OnChangeLanguage -= Relabel;
+        if (subscribedClient is not null) subscribedClient.Network.errorHandlerAction -= OnTransportError;
+    }
+
     // Closed mid-draw: the window's steps stop with it, so the draw ends now, its prize named or its draw given back.
     protected override void OnDisable()
     {
@@ -135,10 +143,9 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
 
     public void Init()
     {
-        if (!handlersSet)
+        if (subscribedClient is null)
         {
-            handlersSet = true;
-            var client = M.Client;
+            var client = subscribedClient = M.Client;
             client.Handlers.AddHandler<PhoneWheelGCData_Draw_Trigger>("PhoneWheelGCData_Draw_Trigger", OnDrawAnswer);
             client.Handlers.AddHandler<PhoneWheelGCData_Task_Receive>("PhoneWheelGCData_Task_Receive", OnTaskReceive);
             client.Handlers.AddHandler<PhoneWheelGCData_Draw_Update_Task>("PhoneWheelGCData_Draw_Update_Task", OnTaskProgress);
@@ -146,7 +153,8 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
             // The claim's answer is a record of its own, so a claim received is not taken for an unreadable reply.
             client.Handlers.AddHandler<PhoneWheelGCData_Exchange>("PhoneWheelGCData_Exchange", OnExchangeAnswer);
             client.Network.errorHandlerAction += OnTransportError;
-            L.OnChangeLanguage += Relabel;
+            subscribedTexts = L;
+            subscribedTexts.OnChangeLanguage += Relabel;
         }
         Relabel();
         TaskInit();
