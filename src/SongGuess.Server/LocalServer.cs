@@ -46,6 +46,8 @@ public sealed class LocalServer : IAsyncDisposable
     /// <summary>Base of the report paths ("report/event", "report/login"), with its trailing slash.</summary>
     public string ReportBaseUrl => BaseUrl + "/";
 
+    const int PostgresMinThreads = 128;
+
     public static Task<LocalServer> StartAsync(LocalServerOptions options, CancellationToken ct = default) =>
         StartAsync(options, (directory, songsPerType) =>
             DefaultCatalogue.Generate(directory, songsPerType, options.PackagedCatalogDirectory, options.Log ?? (_ => { })), ct);
@@ -65,6 +67,13 @@ public sealed class LocalServer : IAsyncDisposable
         // The command line wins over the settings file, so one data folder can serve a test run on either store.
         var databaseSetting = options.Database ?? settings.Database;
         var database = ServerDatabase.Open(dataDirectory, log, databaseSetting);
+        if (database.IsPostgres)
+        {
+            // A PostgreSQL statement holds its thread while it waits for the server; with the pool's
+            // slow start, a burst of requests would queue behind a handful of threads.
+            ThreadPool.GetMinThreads(out var workers, out var io);
+            if (workers < PostgresMinThreads) ThreadPool.SetMinThreads(PostgresMinThreads, io);
+        }
         WebApplication? app = null;
         try
         {
