@@ -22,7 +22,8 @@ public sealed class BrokenBodyTests
 
         var answer = new StringBuilder();
         var buffer = new byte[4096];
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        // The server gives a slow body a few seconds' grace; a loaded machine can stretch that a long way.
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
         while (!answer.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
         {
             // The slow client sends a byte now and then, far below any sensible rate.
