@@ -38,10 +38,15 @@ public static class DesktopApp
             using var stop = new StopSignal();
             try
             {
+                if (!options.Headless)
+                {
+                    // SQLite's first open (its native library, the file, every key read) runs
+                    // while the window comes up.
+                    var opening = Task.Run(() => new SqlitePreferences(files, log));
+                    return RunWindowed(options, files, opening, log, stop);
+                }
                 using var preferences = new SqlitePreferences(files, log);
-                return options.Headless
-                    ? RunHeadless(options, files, preferences, log, stop)
-                    : RunWindowed(options, files, preferences, log, stop);
+                return RunHeadless(options, files, preferences, log, stop);
             }
             catch (Exception e)
             {
@@ -91,12 +96,20 @@ public static class DesktopApp
         frameClock.Restart();
     }
 
-    static int RunWindowed(CommandLine options, FileRoots files, IPreferences preferences, Logger log, StopSignal stop)
+    static int RunWindowed(CommandLine options, FileRoots files, Task<SqlitePreferences> opening, Logger log, StopSignal stop)
     {
         // Finding and reading the Chinese font (fontconfig runs, a collection cut down to one face)
         // needs no window: it runs while the window and its GL context come up.
         var fontsLoading = Task.Run(() => FontLoader.Load(new FontLoaderOptions { FontPath = options.FontPath }, log));
-        using var window = new RaylibWindow(new RaylibWindowOptions { Msaa = options.Msaa }, log);
+        RaylibWindow window;
+        try { window = new RaylibWindow(new RaylibWindowOptions { Msaa = options.Msaa }, log); }
+        catch
+        {
+            opening.ContinueWith(static t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            throw;
+        }
+        using var _ = window;
+        using var preferences = opening.GetAwaiter().GetResult();
         var fonts = fontsLoading.GetAwaiter().GetResult();
         using var renderer = new RaylibRenderer(fonts, log);
         renderer.VerifyChineseGlyph();

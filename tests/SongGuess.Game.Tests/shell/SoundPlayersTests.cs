@@ -29,6 +29,20 @@ public sealed class SoundPlayersTests
         SoundManager.instance!.Playing.Where(s => s.IsPlaying).Select(s => s.Clip!.Name);
 
     [Fact]
+    public void Effects_decoded_off_the_main_thread_are_all_there_when_asked_and_a_clip_set_meanwhile_keeps_its_place()
+    {
+        using var game = new TestGame();
+        var sounds = SoundManager.instance!;
+        var own = AudioClip.Silence("ture", 0.2, 44100, 2);
+        // Straight after start, before anyone waited for the packaged clips.
+        sounds.AddSounds([own]);
+
+        Assert.Equal(SoundManager.ClipNames.Order(), sounds.sounds.Keys.Order());
+        Assert.Same(own, sounds.sounds["ture"]);
+        Assert.True(sounds.sounds[SoundManager.Click].Length > 0);
+    }
+
+    [Fact]
     public void A_click_plays_the_click_effect_and_its_player_goes_back_to_the_pool_after_it()
     {
         using var game = new TestGame();

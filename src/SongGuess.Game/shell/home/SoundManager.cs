@@ -20,7 +20,18 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
     /// <summary>The clips made at start (names are the clips' names).</summary>
     public static readonly string[] ClipNames = [Click, "ture", "false", "finish", "ReceiveGold"];
 
-    public readonly Dictionary<string, AudioClip> sounds = new(StringComparer.Ordinal);
+    /// <summary>The clips by name; the packaged ones are in once their decoding has finished.</summary>
+    public Dictionary<string, AudioClip> sounds
+    {
+        get
+        {
+            TakeDecoded();
+            return clips;
+        }
+    }
+
+    readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    Task<List<AudioClip>>? decoding;
     readonly Stack<AudioSource> pool = new();
     readonly List<AudioSource> playing = new();
     // Which play a sounding player is on, so a late hand-back never cuts a newer play short.
@@ -36,7 +47,25 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
 
     protected override void AwakeValidly()
     {
-        if (GameServices.Current is { } services) AddSounds(PackagedSounds.Load(services.Files, ClipNames, services.Log));
+        if (GameServices.Current is not { } services) return;
+        // Decoding the effects would hold the first frame up by a tenth of a second; the first
+        // effect plays well after it, and whatever asks for the clips waits for them.
+        var (files, log) = (services.Files, services.Log);
+        decoding = Task.Run(() => PackagedSounds.Load(files, ClipNames, log));
+    }
+
+    void TakeDecoded()
+    {
+        if (decoding is not { } task) return;
+        decoding = null;
+        try
+        {
+            foreach (var c in task.GetAwaiter().GetResult()) clips.TryAdd(c.Name, c);
+        }
+        catch (Exception e)
+        {
+            (GameServices.Current?.Log ?? Host?.Log)?.Warning("Sound effects could not be decoded: " + e.Message);
+        }
     }
 
     /// <summary>Puts the sound effect player on the game's host; effects play from then on, launcher included.</summary>
@@ -49,9 +78,9 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
         return instance;
     }
 
-    public void AddSounds(IEnumerable<AudioClip> clips)
+    public void AddSounds(IEnumerable<AudioClip> added)
     {
-        foreach (var c in clips) sounds[c.Name] = c;
+        foreach (var c in added) sounds[c.Name] = c;
     }
 
     public void RemoveSounds(IEnumerable<string> names)
