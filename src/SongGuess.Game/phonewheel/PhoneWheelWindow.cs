@@ -25,6 +25,7 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
     public const string NodeName = "PhoneWheelWindow";
     public const string DrawFailedTip = "抽奖失败，请检查网络后重试";
     public const string FormErrorTip = "格式错误请重新输入";
+    public const string ClaimFailedTip = "提交失败，请稍后重试";
     public const int SlotCount = 8, SignDays = 7, TaskRows = 2;
     /// <summary><see cref="popupType"/> values.</summary>
     public const int NoPopup = -1, PhoneClaimPopup = 4, RulePopup = 5;
@@ -308,6 +309,7 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
             // The form stays filled in, to be sent again.
             claimSending = false;
             PhoneRewardCashButton.Interactable = true;
+            RedPacketTipsManager.Instance.ShowTips(ClaimFailedTip);
         }
     }
 
@@ -346,7 +348,8 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
         UpdateRewardNum();
         M.RedTipsState();
         StartWheel.Interactable = true;
-        if (won) OfferClaimOnceComplete(M.rewardNum - M.curRewardNum);
+        // Not for a draw ended by closing the wheel: the offer waits for the exchange button.
+        if (won && Node.ActiveInHierarchy) OfferClaimOnceComplete(M.rewardNum - M.curRewardNum);
     }
 
     // ---- sign-in and tasks ----
@@ -366,7 +369,7 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
         M.rewardNum = msg.rewardNum;
         UpdateSign(M.totalSignCount);
         UpdateRewardNum();
-        if (Node.ActiveSelf) OfferClaimOnceComplete(before);
+        if (Node.ActiveInHierarchy) OfferClaimOnceComplete(before);
     }
 
     public void TaskReceive(int taskID) => M.Client.SendMessage(new PhoneWheelCGData_Task_Receive { userID = M.userID, taskID = taskID });
@@ -382,7 +385,7 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
         M.taskTemplate[msg.taskID - 1].state = 2;
         if (msg.taskID - 1 < WheelTaskItems.Length) WheelTaskItems[msg.taskID - 1].UpdateTaskState(2);
         UpdateRewardNum();
-        if (Node.ActiveSelf) OfferClaimOnceComplete(before);
+        if (Node.ActiveInHierarchy) OfferClaimOnceComplete(before);
     }
 
     public void DrawUpdateTask(int taskId, int finishNum)

@@ -198,6 +198,7 @@ public sealed class PhoneWheelTests : IDisposable
         Assert.False(Window.PhoneRewardCashButton.Interactable);
         wheel.Client.Network.ErrorCallBack();
         Assert.True(Window.PhoneRewardCashButton.Interactable);
+        Assert.EndsWith(PhoneWheelWindow.ClaimFailedTip, LastTip);
         Assert.Equal("13800138000", Window.Number.Text);
     }
 
