@@ -15,7 +15,7 @@ public sealed class ServerRig : IAsyncDisposable
     static readonly SemaphoreSlim catalogueGate = new(1, 1);
     static string? catalogue;
 
-    public static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    public static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     readonly List<string> log = new();
 

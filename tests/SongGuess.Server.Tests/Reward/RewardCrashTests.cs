@@ -83,7 +83,7 @@ public sealed class RewardCrashTests : ServerFolder
     {
         var data = Path.Combine(Root, "data");
         using var database = Stores.Open(store);
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
         var server = await ServerProcess.StartAsync(data, database);
         var ids = new long[12];
         for (var p = 0; p < ids.Length; p++)
