@@ -35,9 +35,12 @@ internal sealed partial class RewardProtocol
     RewardProtocol(ServerContext server, RewardSettings settings)
     {
         this.server = server;
-        var seed = settings.randomSeed != 0 ? settings.randomSeed : RandomNumberGenerator.GetInt32(int.MaxValue);
-        rules = new RewardRules(settings, server.Clock, seed);
         store = new RewardStore(server.Database, server.Clock);
+        // Kept in the database, so that every process on it draws the same for the same claim.
+        var seed = settings.randomSeed != 0
+            ? settings.randomSeed
+            : long.Parse(store.Secret("rule-seed", () => RandomNumberGenerator.GetInt32(int.MaxValue).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
+        rules = new RewardRules(settings, server.Clock, seed);
         initModel = rules.Bytes(rules.InitModel(), Json.GCInitModel);
         openIdSecret = new Lazy<string>(() => settings.openIdSalt.Length > 0
             ? settings.openIdSalt

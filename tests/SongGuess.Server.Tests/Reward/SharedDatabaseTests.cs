@@ -55,6 +55,43 @@ public sealed class SharedDatabaseTests : ServerFolder
         }
     }
 
+    [Theory]
+    [InlineData(Stores.Sqlite)]
+    [PostgresData]
+    public async Task One_install_registering_and_binding_through_both_servers_at_once_is_one_player(string store)
+    {
+        var data = Path.Combine(Root, "data");
+        using var database = Stores.Open(store);
+        await using var one = await LocalServer.StartAsync(ServerOptions(data).On(database));
+        await using var two = await LocalServer.StartAsync(ServerOptions(data).On(database));
+        using var http = new HttpClient();
+
+        for (var p = 0; p < 10; p++)
+        {
+            var install = $"twice-{p}";
+            // Both find no player for the install and make one; the second to commit must end up with the first's.
+            var both = await Task.WhenAll(
+                Post(http, one.BaseUrl, "/register", RewardClient.LoginBody(install), install),
+                Post(http, two.BaseUrl, "/register", RewardClient.LoginBody(install), install));
+            Assert.All(both, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+            var ids = both.Select(r => JsonDocument.Parse(r.Body.GetProperty("userEntity").GetString()!).RootElement.GetProperty("id").GetInt64()).ToArray();
+            Assert.Equal(ids[0], ids[1]);
+
+            // One WeChat account bound by two players at once: it ends up with one of them.
+            var other = $"twice-other-{p}";
+            var otherId = JsonDocument.Parse((await Post(http, one.BaseUrl, "/register", RewardClient.LoginBody(other), other))
+                .Body.GetProperty("userEntity").GetString()!).RootElement.GetProperty("id").GetInt64();
+            var binds = await Task.WhenAll(
+                Post(http, one.BaseUrl, "/bind/wechat", new { userID = ids[0], isLoginMsg = false, code = $"person{p}-nonce" }, install),
+                Post(http, two.BaseUrl, "/bind/wechat", new { userID = otherId, isLoginMsg = false, code = $"person{p}-nonce" }, other));
+            Assert.All(binds, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+            var bound = 0;
+            foreach (var id in new[] { ids[0], otherId })
+                if (JsonDocument.Parse(await http.GetStringAsync($"{two.BaseUrl}/admin/players/{id}")).RootElement.GetProperty("wechatBound").GetBoolean()) bound++;
+            Assert.Equal(1, bound);
+        }
+    }
+
     static async Task<(HttpStatusCode Status, JsonElement Body)> Post(HttpClient http, string baseUrl, string path, object body, string install)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + path)
