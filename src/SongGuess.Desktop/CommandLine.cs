@@ -33,7 +33,7 @@ public sealed record CommandLine
 
     public static readonly string[] GotoScreens = ["launcher", "policy", "main", "level", "hint", "countdown", "win", "fail", "tips", "settings", "rank", "firstreward", "cash", "types", "marquee",
         "envelope", "envelopeopen", "envelope-abroad", "envelopeopen-abroad", "ad", "wallet", "withdraw", "cashrecord",
-        "sign", "tasks", "lottery", "redrain", "wheel", "chancelottery", "hub", "box", "phonewheel", "phonerule", "phoneget"];
+        "sign", "tasks", "lottery", "redrain", "wheel", "chancelottery", "hub", "box", "phonewheel", "phonerule", "phoneget", "phoneform"];
 
     /// <summary>A demonstration scene in place of the game (one of <see cref="Scenes"/>), or null for the game.</summary>
     public string? Scene { get; init; }
@@ -67,7 +67,8 @@ public sealed record CommandLine
                                   seven-day sign-in with today's hourly slots), tasks (the task window)
                                   wheel (the lucky wheel of a first-generation player, mid-spin),
                                   phonewheel (the phone-prize wheel, its free draw mid-spin),
-                                  phonerule (its rules) or phoneget (its claim panel, fragments complete)
+                                  phonerule (its rules), phoneget (its claim panel, fragments complete)
+                                  or phoneform (the claim form, half filled in)
           --scene NAME            a demonstration scene instead of the game: gallery, plugins,
                                   wechat, or the settlement screens win, fail, buylives,
                                   buyprops, letter, bars (spectrum under a clip), ad (a rewarded

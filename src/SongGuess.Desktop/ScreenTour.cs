@@ -93,7 +93,7 @@ public sealed class ScreenTour : Component
             foreach (var step in CashFeatureTour()) yield return step;
             yield break;
         }
-        if (Screen is "phonewheel" or "phonerule" or "phoneget")
+        if (Screen is "phonewheel" or "phonerule" or "phoneget" or "phoneform")
         {
             foreach (var step in PhoneWheelTour()) yield return step;
             yield break;
@@ -184,7 +184,7 @@ public sealed class ScreenTour : Component
     }
 
     // A second-generation player's main screen, the phone wheel's entry, and the free draw, the
-    // rules, or the claim panel of a player whose fragments are complete (set here for the look).
+    // rules, or the claim panel (and its form) of a player whose fragments are complete (set here for the look).
     IEnumerable<object?> PhoneWheelTour()
     {
         var tick = Wait.Seconds(0.1f);
@@ -203,12 +203,18 @@ public sealed class ScreenTour : Component
         yield return Wait.Seconds(0.6f);
         var window = wheel.PhoneWheelWindow;
         if (Screen == "phonerule") Press(window.RuleBtn.Node);
-        else if (Screen == "phoneget")
+        else if (Screen is "phoneget" or "phoneform")
         {
-            // The panel a player sees once the fragments are complete, over the wheel.
+            // The panel a player sees once the fragments are complete, over the wheel; then its form.
             wheel.rewardNum = wheel.totalRewardNum;
             window.UpdateRewardNum();
             Press(window.ExchangePhoneButton.Node);
+            if (Screen == "phoneget") yield break;
+            yield return Wait.Seconds(0.6f);
+            Press(window.PhoneRewardGetButton.Node);
+            yield return Wait.Seconds(0.6f);
+            window.Name.Text = "张三";
+            window.Number.Text = "138";
         }
         else window.StartLuckyDraw();
     }

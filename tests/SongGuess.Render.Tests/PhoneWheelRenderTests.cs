@@ -55,5 +55,21 @@ public sealed class PhoneWheelRenderTests : IDisposable
         Assert.True(close.R > 200 && close.G < 120, $"close corner {close}");
     }
 
+    [XvfbFact]
+    public void The_claim_form_shows_its_fields_over_the_wheel()
+    {
+        var png = shots.Shoot("phoneform", "game-phoneform.png", 9, "--goto", "phoneform", "--seed", "4");
+        // The three white fields on the cream form, the submit button under them.
+        foreach (var y in new[] { 468f, 592f, 716f })
+        {
+            var field = At(png, 520, y);
+            Assert.True(field.R > 245 && field.G > 245 && field.B > 245, $"field at {y}: {field}");
+        }
+        var form = At(png, 80, 400);
+        Assert.True(form.R > 240 && form.B is > 200 and < 245, $"form {form}");
+        var submit = At(png, 520, 906);
+        Assert.True(submit.G > 200 && submit.R < 200, $"submit button {submit}");
+    }
+
     public void Dispose() => shots.Dispose();
 }

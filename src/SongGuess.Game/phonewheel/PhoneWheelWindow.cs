@@ -190,6 +190,7 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
         CashContent1.Child("NameLabel").TextOf().Content = L.GetLable("NAME");
         CashContent1.Child("NumberLabel").TextOf().Content = L.GetLable("PHONE");
         CashContent1.Child("PathLabel").TextOf().Content = L.GetLable("ADDRESS");
+        CashContent1.Child("FormTip").TextOf().Content = L.GetLable("FORMTIP");
         PhoneRewardCashButton.Node.TextOf().Content = L.GetLable("SUBMIT");
         Back.Node.TextOf().Content = L.GetLable("BACK");
         CashContent2.Child("Title").TextOf().Content = L.GetLable("SUBMITTED");
@@ -659,6 +660,7 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
             box.AddComponent(new InputField { TextComponent = text, ContentType = type, CharacterLimit = limit });
             y += 124;
         }
+        content1.Box("FormTip", 520, 60).At(0, 186).Label("", 22, Palette.SoftBrown).Wrapping();
         content1.Add(ShellTheme.FatButton("SubmitBtn", "提交", 130, 266, 220, 84, Palette.GreenTop, Palette.GreenBottom, 34));
         content1.Add(ShellTheme.FatButton("Back", "返回", -130, 266, 220, 84, Palette.YellowTop, Palette.YellowBottom, 34));
         var content2 = form.FullBox("CashContent2").Hidden();
