@@ -90,12 +90,16 @@ public sealed class HomeScene : Component
     {
         while (load is null) yield return null;
         float shown = 0;
+        bool followed = false;
         while (!load.isDone && load.progress < 0.9f)
         {
             shown = load.progress;
             progress.Value = shown;
+            followed = true;
             yield return null;
         }
+        // A bar that followed the load goes on from where the load got to, not from a frame before.
+        if (followed) shown = MathF.Max(shown, MathF.Min(load.progress, 0.9f));
         while (shown < 1f)
         {
             shown += Host!.Time.DeltaTime;

@@ -1,3 +1,4 @@
+using SongGuess.Engine.UI;
 using SongGuess.Game.Config;
 using SongGuess.Engine.Storage;
 using SongGuess.Game.GameNet;
@@ -53,6 +54,28 @@ public sealed class StartupTests
         using var second = new TestGame(prefs: prefs);
         // No press at all: the launcher goes on by itself.
         second.Driver.RunUntil(() => second.MainSceneActive, 3, "the main scene on a later launch");
+    }
+
+    [Fact]
+    public void The_launch_bar_follows_the_load_and_then_fills_its_last_tenth_in_a_tenth_of_a_second()
+    {
+        using var game = new TestGame();
+        game.Driver.Click(HomeScene.ToggleName);
+        game.Driver.Click(HomeScene.PlayButtonName);
+        double pressed = game.Host.Time.Time;
+        var bar = game.Driver.Find("LaunchBar").GetComponent<ProgressBar>()!;
+        float last = 0;
+        game.Driver.RunUntil(() =>
+        {
+            Assert.True(bar.Value >= last, $"the bar went back from {last} to {bar.Value}");
+            last = bar.Value;
+            return game.MainSceneActive;
+        }, 3, "the main scene taking over");
+
+        // One frame to start loading, one per part of the main scene, then 0.9 to 1 by frame time.
+        int parts = GameComposition.Current.MainSceneParts().Count;
+        double bound = (parts + 4) * game.Driver.FrameSeconds + 0.1;
+        Assert.InRange(game.Host.Time.Time - pressed, 0.1, bound);
     }
 
     [Fact]
