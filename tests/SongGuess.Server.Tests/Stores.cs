@@ -41,18 +41,32 @@ public static class StoreOptions
     }
 }
 
-/// <summary>The PostgreSQL case of a store theory, skipped with a note when no server is given.</summary>
-[AttributeUsage(AttributeTargets.Method, AllowMultiple = false)]
-public sealed class PostgresDataAttribute : DataAttribute
+/// <summary>
+/// The PostgreSQL case of a store theory (after the other arguments given, if any), skipped with a
+/// note when no server is given.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
+public sealed class PostgresDataAttribute(params object[] before) : DataAttribute
 {
-    public PostgresDataAttribute()
+    public PostgresDataAttribute() : this([])
     {
-        if (Stores.PostgresServer is null)
-            Skip = $"PostgreSQL not available: set {Stores.Variable} to a server's connection string (.ci/run starts one)";
     }
 
-    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[Stores.Postgres]];
+    public PostgresDataAttribute(object first, params object[] rest) : this([first, .. rest])
+    {
+    }
+
+    public override string? Skip
+    {
+        get => base.Skip ?? (Stores.PostgresServer is null
+            ? $"PostgreSQL not available: set {Stores.Variable} to a server's connection string (.ci/run starts one)"
+            : null);
+        set => base.Skip = value;
+    }
+
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[.. before, Stores.Postgres]];
 }
+
 
 /// <summary>A database of its own for one test, dropped afterwards with whatever is still connected to it.</summary>
 public sealed class ScratchDatabase : IDisposable

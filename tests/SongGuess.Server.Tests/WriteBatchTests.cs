@@ -1,42 +1,49 @@
+using System.Data.Common;
 using SongGuess.Server.Hosting;
 
 namespace SongGuess.Server.Tests;
 
-/// <summary>Writes of many requests at once share commits, and each still stands or falls on its own.</summary>
+/// <summary>
+/// Writes of many requests at once (sharing commits on SQLite, each its own transaction on
+/// PostgreSQL) each stand or fall on their own.
+/// </summary>
 public sealed class WriteBatchTests : IDisposable
 {
     readonly string root = Directory.CreateTempSubdirectory("songguess-writes-").FullName;
-    readonly ServerDatabase database;
+    ServerDatabase database = null!;
+    ScratchDatabase? scratch;
 
-    public WriteBatchTests()
+    void Open(string store)
     {
-        database = ServerDatabase.Open(root, _ => { });
+        scratch = Stores.Open(store);
+        database = ServerDatabase.Open(root, _ => { }, scratch?.ConnectionString);
         database.Write(c => Run(c, "CREATE TABLE t (k INTEGER PRIMARY KEY, v INTEGER NOT NULL);"));
     }
 
     public void Dispose()
     {
-        database.Release();
+        database?.Release();
+        scratch?.Dispose();
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 
-    static int Run(System.Data.Common.DbConnection c, string sql)
+    static int Run(DbConnection c, string sql)
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         return cmd.ExecuteNonQuery();
     }
 
-    long Count(string where = "1")
+    long Count(string where = "1 = 1")
     {
         using var c = database.Connect();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT COUNT(*) FROM t WHERE " + where + ";";
-        return (long)cmd.ExecuteScalar()!;
+        return Convert.ToInt64(cmd.ExecuteScalar());
     }
 
     /// <summary>A write as a request handler makes it (awaited) or as the other stores do (blocking), or both mixed.</summary>
-    Task Write(string how, int i, Action<System.Data.Common.DbConnection> work) => how switch
+    Task Write(string how, int i, Action<DbConnection> work) => how switch
     {
         "blocking" => Task.Run(() => database.Write(work)),
         "awaited" => database.WriteAsync<object?>(c => { work(c); return null; }),
@@ -44,11 +51,13 @@ public sealed class WriteBatchTests : IDisposable
     };
 
     [Theory]
-    [InlineData("blocking")]
-    [InlineData("awaited")]
-    [InlineData("mixed")]
-    public async Task Concurrent_writes_are_all_committed_by_the_time_each_returns_and_a_failing_one_is_undone_alone(string how)
+    [InlineData("blocking", Stores.Sqlite)]
+    [InlineData("awaited", Stores.Sqlite)]
+    [InlineData("mixed", Stores.Sqlite)]
+    [PostgresData("mixed")]
+    public async Task Concurrent_writes_are_all_committed_by_the_time_each_returns_and_a_failing_one_is_undone_alone(string how, string store)
     {
+        Open(store);
         const int writers = 200;
         var seenByOthers = new long[writers];
         var tasks = Enumerable.Range(0, writers).Select(i => Task.Run(async () =>
@@ -56,12 +65,12 @@ public sealed class WriteBatchTests : IDisposable
             if (i % 10 == 7)
             {
                 // Its first statement is undone with it: 7, 17, ... never appear.
-                var e = await Assert.ThrowsAsync<Microsoft.Data.Sqlite.SqliteException>(() => Write(how, i, c =>
+                var e = await Assert.ThrowsAnyAsync<DbException>(() => Write(how, i, c =>
                 {
                     Run(c, $"INSERT INTO t (k, v) VALUES ({i}, 1);");
                     Run(c, "INSERT INTO t (k, v) VALUES (0, NULL);");
                 }));
-                Assert.Contains("NOT NULL", e.Message);
+                Assert.Contains("null", e.Message, StringComparison.OrdinalIgnoreCase);
                 return;
             }
             // Two statements of one write commit together.
@@ -81,7 +90,7 @@ public sealed class WriteBatchTests : IDisposable
         Assert.All(Enumerable.Range(0, writers).Where(i => i % 10 != 7), i => Assert.Equal(1, seenByOthers[i]));
 
         // A write alone in its commit fails alone too, and the writer goes on.
-        await Assert.ThrowsAsync<Microsoft.Data.Sqlite.SqliteException>(() => Write(how, 1, c => Run(c, "INSERT INTO t (k, v) VALUES (1000, NULL);")));
+        await Assert.ThrowsAnyAsync<DbException>(() => Write(how, 1, c => Run(c, "INSERT INTO t (k, v) VALUES (1000, NULL);")));
         await Write(how, 1, c => Run(c, "INSERT INTO t (k, v) VALUES (1001, 2);"));
         Assert.Equal(writers - writers / 10 + 1, Count());
     }
