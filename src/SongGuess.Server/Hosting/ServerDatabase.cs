@@ -90,6 +90,9 @@ internal sealed class ServerDatabase
                 throw new ArgumentException("the database setting names no Host; expected Host=...;Database=...;Username=...");
             // Every request runs the same few statements: let the driver prepare them once per connection.
             if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+            // Connections carry no session state (locks and settings last one transaction): no reset
+            // round trip each time one goes back to the pool.
+            builder.NoResetOnClose = true;
             var where = $"PostgreSQL database \"{builder.Database ?? builder.Username}\" on {builder.Host}:{builder.Port}";
             var source = NpgsqlDataSource.Create(builder.ConnectionString);
             db = new ServerDatabase(SqlDialect.Postgres, builder.ConnectionString, source) { Path = where };

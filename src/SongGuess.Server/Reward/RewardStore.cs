@@ -164,25 +164,26 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
     {
         for (var attempt = 1; ; attempt++)
         {
-            // Read and decide on a connection of its own, outside the write gate, so that many
-            // players' decisions run side by side and the writer only checks and stores.
-            RewardPlayer player;
-            string? key;
-            Decision decision;
-            using (var c = database.Connect())
-            {
-                (player, var earlier) = Owned(c, userId, installId, knownKey);
-                key = keyOf(player);
-                if (knownKey is null && key is not null) earlier = EarlierReply(c, player.Id, key);
-                if (earlier is not null) return earlier;
-                decision = decide(player);
-            }
-            if (!decision.Keep) return decision.Reply;
-            var write = new PendingClaim(player, key, decision,
-                JsonSerializer.Serialize(player.State, RewardStateJson.Default.RewardState), Encoding.UTF8.GetString(decision.Reply));
             try
             {
-                return await database.WriteAsync(c => Store(c, write));
+                if (database.IsPostgres)
+                {
+                    // Reading, deciding and storing in one transaction on one pooled connection:
+                    // the row version still decides, and the claim costs one connection, not two.
+                    return await database.WriteAsync(c =>
+                    {
+                        var (reply, write) = Decide(c, userId, installId, knownKey, keyOf, decide);
+                        return write is null ? reply! : Store(c, write);
+                    });
+                }
+                // Read and decide on a connection of its own, outside the write gate, so that many
+                // players' decisions run side by side and the writer only checks and stores.
+                byte[]? answer;
+                PendingClaim? pending;
+                using (var c = database.Connect())
+                    (answer, pending) = Decide(c, userId, installId, knownKey, keyOf, decide);
+                if (pending is null) return answer!;
+                return await database.WriteAsync(c => Store(c, pending));
             }
             catch (StaleRead) when (attempt < MaxAttempts)
             {
@@ -192,6 +193,23 @@ internal sealed class RewardStore(ServerDatabase database, TimeProvider clock)
                 throw new ApiError(StatusCodes.Status503ServiceUnavailable, "the player's state kept changing; try again");
             }
         }
+    }
+
+    /// <summary>
+    /// What a claim comes to on the player as read now: the reply to answer at once (paid before, or
+    /// a refusal), or the write that pays it.
+    /// </summary>
+    static (byte[]? Reply, PendingClaim? Write) Decide(DbConnection c, long userId, string installId, string? knownKey,
+        Func<RewardPlayer, string?> keyOf, Func<RewardPlayer, Decision> decide)
+    {
+        var (player, earlier) = Owned(c, userId, installId, knownKey);
+        var key = keyOf(player);
+        if (knownKey is null && key is not null) earlier = EarlierReply(c, player.Id, key);
+        if (earlier is not null) return (earlier, null);
+        var decision = decide(player);
+        if (!decision.Keep) return (decision.Reply, null);
+        return (null, new PendingClaim(player, key, decision,
+            JsonSerializer.Serialize(player.State, RewardStateJson.Default.RewardState), Encoding.UTF8.GetString(decision.Reply)));
     }
 
     /// <summary>A decided claim with its texts made, so the writer only runs statements.</summary>
