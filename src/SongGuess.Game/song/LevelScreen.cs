@@ -168,8 +168,13 @@ public static class LevelScreen
     static void BuildPlayerBase(Node root)
     {
         var pos = LevelTheme.DiscCentre - Design.Center;
-        var shadow = root.Add(Ui.Panel("PlayerShadow", pos.X + 8, pos.Y + 14, 580, 470, new Color(80, 20, 40, 70), 44));
-        shadow.GetComponent<Image>()!.RaycastTarget = false;
+        // Only the rim the opaque body leaves uncovered is painted: a band wider than the shadow's
+        // offset plus the corner radius, so the band's inner edge always lies under the body.
+        var shadow = root.Add(Ui.Panel("PlayerShadow", pos.X + 8, pos.Y + 14, 580, 470, Color.Transparent, 44));
+        var shade = shadow.GetComponent<Image>()!;
+        shade.OutlineColor = new Color(80, 20, 40, 70);
+        shade.OutlineWidth = 44 + 14 + 8;
+        shade.RaycastTarget = false;
         var body = root.Add(Ui.Gradient("Player", pos.X, pos.Y, 580, 470, LevelTheme.BaseTop, LevelTheme.BaseBottom, 44));
         body.GetComponent<Image>()!.OutlineColor = LevelTheme.BaseEdge;
         body.GetComponent<Image>()!.OutlineWidth = 5;
