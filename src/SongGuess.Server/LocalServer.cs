@@ -95,7 +95,7 @@ public sealed class LocalServer : IAsyncDisposable
 
             app = builder.Build();
             app.Use(next => ctx => Guarded(ctx, next, log));
-            AbuseLimits.Use(app);
+            AbuseLimits.Use(app, settings);
             var clips = new ClipMaker(catalogue, log);
             SongProtocol.Map(app, server, catalogue, clips);
             ConfigProtocol.Map(app, server);

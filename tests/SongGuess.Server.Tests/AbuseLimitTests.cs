@@ -47,6 +47,44 @@ public sealed class AbuseLimitTests
         Assert.Equal(3, view.GetProperty("ledger").GetArrayLength());
     }
 
+    async Task<HttpStatusCode> RegisterVia(TestServer t, string install, string? forwardedFor)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, t.BaseUrl + "/register")
+        {
+            Content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(RewardClient.LoginBody(install)))),
+        };
+        request.Headers.Add("deviceudid", install);
+        if (forwardedFor is not null) request.Headers.Add("X-Forwarded-For", forwardedFor);
+        using var reply = await t.Http.SendAsync(request);
+        return reply.StatusCode;
+    }
+
+    [Fact]
+    public async Task Behind_a_trusted_proxy_each_client_it_names_is_limited_on_its_own()
+    {
+        // The test's loopback connection plays the proxy.
+        await using var t = await TestServer.StartAsync(data => File.WriteAllText(Path.Combine(data, "settings.json"),
+            JsonSerializer.Serialize(new { loginsPerMinutePerAddress = 2, trustedProxies = new[] { "127.0.0.1" } })));
+        Assert.Equal(HttpStatusCode.OK, await RegisterVia(t, "far-1", "203.0.113.5"));
+        Assert.Equal(HttpStatusCode.OK, await RegisterVia(t, "far-2", "203.0.113.5"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await RegisterVia(t, "far-3", "203.0.113.5"));
+        // A client that wrote its own header before the proxy's entry is still known by the proxy's entry.
+        Assert.Equal(HttpStatusCode.TooManyRequests, await RegisterVia(t, "far-4", "198.51.100.1, 203.0.113.5"));
+        Assert.Equal(HttpStatusCode.OK, await RegisterVia(t, "near-1", "203.0.113.6"));
+        // The operator pages stay with this machine: a client through the proxy is not it.
+        using var admin = new HttpRequestMessage(HttpMethod.Get, t.BaseUrl + "/admin");
+        admin.Headers.Add("X-Forwarded-For", "203.0.113.6");
+        using var page = await t.Http.SendAsync(admin);
+        Assert.Equal(HttpStatusCode.Forbidden, page.StatusCode);
+    }
+
+    [Fact]
+    public async Task Without_trusted_proxies_a_forwarded_address_is_ignored()
+    {
+        await using var t = await TestServer.StartAsync(Limits(0, 1, loopback: false));
+        for (var i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, await RegisterVia(t, $"claims-far-{i}", "203.0.113.9"));
+    }
+
     [Fact]
     public async Task Loopback_callers_are_not_limited_unless_asked()
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
@@ -52,11 +53,25 @@ internal static class AbuseLimits
             });
         });
 
-    public static void Use(WebApplication app) => app.UseRateLimiter();
+    public static void Use(WebApplication app, ServerSettings settings)
+    {
+        if (settings.TrustedProxyAddresses.Count > 0)
+        {
+            // Only the address the trusted proxy itself added counts: a client can write any
+            // X-Forwarded-For of its own, so nothing before the proxy's entry is believed.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in settings.TrustedProxyAddresses) forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
+        app.UseRateLimiter();
+    }
 
     public static string Describe(ServerSettings s) => string.Format(CultureInfo.InvariantCulture,
-        "{0} requests and {1} logins per client address and minute{2}",
+        "{0} requests and {1} logins per client address and minute{2}{3}",
         s.RequestsPerMinutePerAddress > 0 ? s.RequestsPerMinutePerAddress.ToString(CultureInfo.InvariantCulture) : "unlimited",
         s.LoginsPerMinutePerAddress > 0 ? s.LoginsPerMinutePerAddress.ToString(CultureInfo.InvariantCulture) : "unlimited",
-        s.LimitLoopback ? ", loopback included" : ", loopback exempt");
+        s.LimitLoopback ? ", loopback included" : ", loopback exempt",
+        s.TrustedProxyAddresses.Count > 0 ? $", clients named by the proxies {string.Join(", ", s.TrustedProxyAddresses)}" : "");
 }

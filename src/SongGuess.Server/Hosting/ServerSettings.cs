@@ -58,6 +58,15 @@ internal sealed class ServerSettings
     /// <summary>Apply the limits to loopback callers too; off, so the game's own embedded server is never limited.</summary>
     [JsonPropertyName("limitLoopback")] public bool LimitLoopback { get; set; }
 
+    /// <summary>
+    /// Addresses of the reverse proxies in front of the server. A request from one of them is
+    /// taken as coming from the client its X-Forwarded-For names (for the limits and the
+    /// operator pages); from anyone else that header is ignored.
+    /// </summary>
+    [JsonPropertyName("trustedProxies")] public List<string> TrustedProxies { get; set; } = [];
+
+    [JsonIgnore] public List<System.Net.IPAddress> TrustedProxyAddresses { get; } = [];
+
     /// <summary>How many built-in head pictures the game has; ranking rows cycle through them.</summary>
     [JsonPropertyName("headIconCount")] public int HeadIconCount { get; set; } = 8;
 
@@ -134,6 +143,12 @@ internal sealed class ServerSettings
         Database ??= "";
         NicknamePrefix ??= "";
         PackagedClips ??= [];
+        TrustedProxies ??= [];
+        foreach (var proxy in TrustedProxies)
+        {
+            if (System.Net.IPAddress.TryParse(proxy?.Trim(), out var address)) TrustedProxyAddresses.Add(address);
+            else log($"{path}: trustedProxies entry \"{proxy}\" is not an IP address; ignored");
+        }
         if (PublicBaseUrl.Length > 0 && !Uri.TryCreate(PublicBaseUrl, UriKind.Absolute, out _))
         {
             log($"{path}: publicBaseUrl \"{PublicBaseUrl}\" is not an absolute URL; answering with the address clients use");
