@@ -86,9 +86,13 @@ public static partial class ScaleOut
         try
         {
             var urls = new List<string>();
+            // An imported catalogue of stand-in clips: nothing is synthesized while the figures are taken.
+            var catalog = Path.Combine(root, "catalog");
+            WriteCatalogue(catalog);
             for (var i = 0; i < count; i++)
             {
-                var (process, url) = await Start(data, database);
+                // The first process imports it into the shared data folder; the others find it there.
+                var (process, url) = await Start(data, database, i == 0 ? catalog : null);
                 servers.Add(process);
                 urls.Add(url);
             }
@@ -167,11 +171,32 @@ public static partial class ScaleOut
         return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
     }
 
-    static async Task<(Process, string)> Start(string data, string? database)
+    static void WriteCatalogue(string directory)
+    {
+        Directory.CreateDirectory(directory);
+        var entries = new List<string>();
+        for (var type = 0; type < 4; type++)
+        {
+            for (var k = 0; k < 30; k++)
+            {
+                var file = $"{type}_{k}.mp3";
+                File.WriteAllBytes(Path.Combine(directory, file), new byte[4096]);
+                entries.Add($$"""{"type":{{type}},"title":"歌曲{{type}}-{{k}}","file":"{{file}}"}""");
+            }
+        }
+        File.WriteAllText(Path.Combine(directory, "catalog.json"), "[" + string.Join(",", entries) + "]");
+    }
+
+    static async Task<(Process, string)> Start(string data, string? database, string? catalog)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(typeof(SongGuess.Server.LocalServer).Assembly.Location);
-        foreach (var a in new[] { "--urls", "http://127.0.0.1:0", "--data", data, "--songs-per-type", "3" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "--urls", "http://127.0.0.1:0", "--data", data }) info.ArgumentList.Add(a);
+        if (catalog is not null)
+        {
+            info.ArgumentList.Add("--catalog");
+            info.ArgumentList.Add(catalog);
+        }
         if (database is not null)
         {
             info.ArgumentList.Add("--database");
