@@ -283,7 +283,7 @@ public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void The_hub_steps_back_while_a_game_window_is_open_so_its_wallet_never_covers_that_windows_buttons()
+    public void The_hub_steps_back_while_a_game_window_or_the_settings_are_open_so_its_wallet_never_covers_their_buttons()
     {
         var manager = StartEconomy();
         manager.ShowAutoWindow();
@@ -305,6 +305,16 @@ public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
         game.Driver.RunFrames(1); // the frame after the window's fade-out ends
         Assert.False(hub.SteppedBack);
         Assert.True(UnderWallet(game.Host.HitTest(wallet.WorldCenter)));
+
+        // The main screen's settings popup is no game window, and a dialog all the same.
+        var main = SongGuess.Game.Shell.MainScene.Instance!;
+        main.SettingPopupSwitch();
+        game.Driver.RunFrames(2);
+        Assert.True(hub.SteppedBack);
+        Assert.False(UnderWallet(game.Host.HitTest(wallet.WorldCenter)));
+        main.SettingPopupSwitch();
+        game.Driver.RunFrames(2);
+        Assert.False(hub.SteppedBack);
     }
 
     // ---- the withdrawal-chance lottery ----

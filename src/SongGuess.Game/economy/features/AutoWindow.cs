@@ -42,12 +42,13 @@ public sealed class Red2AutoWindow : WindowBase<Red2AutoWindowCtrl>, Shell.IAuto
     /// <summary>Whether the hub is out of the way of a game window.</summary>
     public bool SteppedBack => steppedBack;
 
-    // The game's windows (a win or fail window, an offer, the settings, a wheel) are dialogs drawn
-    // under this layer: the hub steps back while one is open, so its wallet entry never covers
-    // their buttons, and comes back when the last one closes.
+    // The game's windows (a win or fail window, an offer, a wheel) and the main screen's settings
+    // popup are dialogs drawn under this layer: the hub steps back while one is open, so its
+    // entries and bubbles never cover their buttons, and comes back when the last one closes.
     void StepBackForDialogs()
     {
-        bool dialog = Shell.UIManager.Instance is { } ui && AnyShown(ui);
+        bool dialog = (Shell.UIManager.Instance is { } ui && AnyShown(ui))
+            || Shell.MainScene.Instance is { SettingPopup.ActiveInHierarchy: true };
         if (dialog == steppedBack) return;
         steppedBack = dialog;
         group.Alpha = dialog ? 0 : 1;
