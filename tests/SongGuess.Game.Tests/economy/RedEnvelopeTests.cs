@@ -233,6 +233,14 @@ public sealed class RedEnvelopeTests : IDisposable
 
         Assert.Equal("$2.5", envelope.cashNum.Content);
         Assert.Equal(RedEnvelopeManager.AbroadText, envelope.waitOpenDesc.Content);
+        // The longer English greeting fits above the seal; none of its lines is broken.
+        var desc = envelope.waitOpenDesc.Node;
+        var seal = desc.Parent!.Child("waitOpenClickButton");
+        // Its four lines at their own sizes (a title, a blank line at the label's size, two of text).
+        float oneLineEach = new[] { 70f, 48f, 40f, 40f }.Sum(ApproxTextMetrics.Instance.LineHeight);
+        float height = envelope.waitOpenDesc.PreferredHeight(ApproxTextMetrics.Instance);
+        Assert.True(height <= oneLineEach + 0.5f, $"greeting {height} high, {oneLineEach} with one line for each");
+        Assert.True(desc.Y + height / 2 < seal.Y - seal.Height / 2, $"greeting ends at {desc.Y + height / 2}, the seal starts at {seal.Y - seal.Height / 2}");
         envelope.ReceiveGCCash(new GCCash { redMoney = "0.5", sumCash = 3, hasRedPacket = false });
         Assert.Equal("+$0.5", envelope.currRedNum.Content);
         Assert.Contains("Balance: $3", envelope.allRedNum.Content);

@@ -81,6 +81,9 @@ static class RedEnvelopeTemplate
         panel.Add(Ui.Gradient("Body", 0, 0, 540, 760, RewardTheme.Red, RewardTheme.DeepRed, 44));
         panel.Add(Ui.Panel("Flap", 0, -300, 540, 160, RewardTheme.FlapRed, 44));
         var desc = panel.Add(Ui.Label("waitOpenDesc", RedEnvelopeManager.LuckyText, 0, -120, 500, 380, 48, RewardTheme.Cream)).TextOf();
+        // Every greeting brings its own line breaks: a line too wide shrinks the greeting rather
+        // than breaking "Congratulations!" in two and pushing the text onto the seal.
+        desc.Wrap = false;
         desc.BestFit = true;
         var open = panel.Add(Ui.Circle("waitOpenClickButton", 0, 140, 190, RewardTheme.Gold));
         open.AddComponent(new Button());
