@@ -36,10 +36,14 @@ internal sealed class ClipMaker : IAsyncDisposable
     public void StartBackground()
     {
         if (!catalogue.Pending || background is not null) return;
-        // Half-written clips of a run that was killed mid-way.
+        // Half-written clips of a run that was killed mid-way. Only old ones: another server
+        // process on the same folder may be writing a clip right now, and a clip takes a second.
         foreach (var stale in Directory.EnumerateFiles(catalogue.Folder, "*.tmp"))
         {
-            try { File.Delete(stale); }
+            try
+            {
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(stale) > TimeSpan.FromMinutes(10)) File.Delete(stale);
+            }
             catch (IOException) { }
         }
         background = Task.Run(FillAsync);
