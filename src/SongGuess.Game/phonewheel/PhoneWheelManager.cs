@@ -144,6 +144,14 @@ public sealed class PhoneWheelManager : SceneSingleton<PhoneWheelManager>
 
     public void Send_Draw_InfoHandler(PhoneWheelGCData_Draw_Info_List msg)
     {
+        // On a slow link the state is asked for again before the first answer comes; an answer
+        // arriving after the wheel is set up was made before the draws, sign-ins and task
+        // updates since, and would put them back.
+        if (isInit)
+        {
+            Log.Info("The phone wheel's state came again after it was set up; the later answer is left");
+            return;
+        }
         infoRequest?.Stop();
         infoRequest = null;
         isInit = true;

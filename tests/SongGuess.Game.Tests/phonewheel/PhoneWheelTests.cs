@@ -50,6 +50,19 @@ public sealed class PhoneWheelTests : IDisposable
         Assert.False(TestAds.Showing);
     }
 
+    [Fact]
+    public void A_state_answer_that_comes_after_the_wheel_is_set_up_puts_nothing_back()
+    {
+        Window.OnTaskProgress(new PhoneWheelGCData_Draw_Update_Task { taskID = 1, finishNum = 5, state = 1 });
+        // A second state request's answer, made on the server before the task update.
+        wheel.Send_Draw_InfoHandler(new PhoneWheelGCData_Draw_Info_List
+        {
+            totalRewardNum = 60, rewardNum = 0,
+            taskTemplate = [new DrawTaskTemplate { taskID = 1, goalNum = 5 }, new DrawTaskTemplate { taskID = 2, goalNum = 3 }],
+        });
+        Assert.Equal((1, 5, 10), (wheel.taskTemplate[0].state, wheel.taskTemplate[0].finishNum, wheel.rewardNum));
+    }
+
     [Theory]
     [InlineData(3, 2, "恭喜获得{1}个{0}碎片")]
     [InlineData(8, 7, "THANKS")]
