@@ -16,7 +16,7 @@ namespace SongGuess.Bench.Server;
 /// after another, as one game sends them; many players run at once. Target: four processes serve at
 /// least twice what one does on PostgreSQL.
 /// Run: dotnet run -c Release --project bench/SongGuess.Bench -- server-scale
-///        [--postgres "Host=...;Username=..."] [--processes 1,2,4] [--seconds 8] [--concurrency 64] [--stores postgres,sqlite]
+///        [--postgres "Host=...;Username=..."] [--processes 1,2,4] [--seconds 8] [--concurrency 64] [--stores postgres,sqlite] [--rounds 1]
 /// The PostgreSQL connection must be allowed to create databases: every run gets a fresh one, dropped after.
 /// Without --postgres the SONGGUESS_TEST_POSTGRES variable is used (.ci/scratch-postgres.sh start prints one).
 /// </summary>
@@ -32,6 +32,7 @@ public static partial class ScaleOut
         int[] processes = [1, 2, 4];
         var seconds = 8;
         var concurrency = 64;
+        var rounds = 1;
         string[] stores = ["postgres", "sqlite"];
         for (var i = 1; i < args.Length; i++)
         {
@@ -43,6 +44,7 @@ public static partial class ScaleOut
                 case "--seconds": seconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--concurrency": concurrency = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--stores": stores = Next().Split(','); break;
+                case "--rounds": rounds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"unknown argument {args[i]}"); return 2;
             }
         }
@@ -55,15 +57,36 @@ public static partial class ScaleOut
         Console.WriteLine($"{Environment.ProcessorCount} processors; load average before: {LoadAverage()}; {seconds} s per figure, {concurrency} requests in flight, {Players} players");
         Console.WriteLine("| store | processes | new/gamepass req/s | /song/guess/list req/s | failed | load average after |");
         Console.WriteLine("| --- | --- | --- | --- | --- | --- |");
-        foreach (var store in stores)
+        // Rounds take the process counts in turn, so a machine whose load drifts weighs on each alike.
+        var all = new Dictionary<(string, int), List<Result>>();
+        for (var round = 0; round < rounds; round++)
         {
-            foreach (var n in processes)
+            foreach (var store in stores)
             {
-                var result = RunOne(store, postgres, n, seconds, concurrency).GetAwaiter().GetResult();
-                Console.WriteLine($"| {store} | {n} | {result.GamePass:N0} | {result.GuessList:N0} | {result.Failed} | {LoadAverage()} |");
+                foreach (var n in processes)
+                {
+                    var result = RunOne(store, postgres, n, seconds, concurrency).GetAwaiter().GetResult();
+                    Console.WriteLine($"| {store} | {n} | {result.GamePass:N0} | {result.GuessList:N0} | {result.Failed} | {LoadAverage()} |");
+                    (all.TryGetValue((store, n), out var list) ? list : all[(store, n)] = []).Add(result);
+                }
             }
         }
+        if (rounds > 1)
+        {
+            Console.WriteLine();
+            Console.WriteLine("Medians over the rounds:");
+            Console.WriteLine("| store | processes | new/gamepass req/s | /song/guess/list req/s |");
+            Console.WriteLine("| --- | --- | --- | --- |");
+            foreach (var ((store, n), results) in all)
+                Console.WriteLine($"| {store} | {n} | {Median(results.Select(r => r.GamePass)):N0} | {Median(results.Select(r => r.GuessList)):N0} |");
+        }
         return 0;
+    }
+
+    static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     static string LoadAverage() =>
