@@ -16,7 +16,7 @@ namespace SongGuess.Bench.Server;
 /// after another, as one game sends them; many players run at once. Target: four processes serve at
 /// least twice what one does on PostgreSQL.
 /// Run: dotnet run -c Release --project bench/SongGuess.Bench -- server-scale
-///        [--postgres "Host=...;Username=..."] [--processes 1,2,4] [--seconds 8] [--concurrency 64] [--stores postgres,sqlite] [--rounds 1]
+///        [--postgres "Host=...;Username=..."] [--processes 1,2,4] [--seconds 8] [--concurrency 64] [--stores postgres,sqlite] [--rounds 1] [--cores-per-process N]
 /// The PostgreSQL connection must be allowed to create databases: every run gets a fresh one, dropped after.
 /// Without --postgres the SONGGUESS_TEST_POSTGRES variable is used (.ci/scratch-postgres.sh start prints one).
 /// </summary>
@@ -33,6 +33,7 @@ public static partial class ScaleOut
         var seconds = 8;
         var concurrency = 64;
         var rounds = 1;
+        var coresEach = 0;
         string[] stores = ["postgres", "sqlite"];
         for (var i = 1; i < args.Length; i++)
         {
@@ -45,6 +46,7 @@ public static partial class ScaleOut
                 case "--concurrency": concurrency = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--stores": stores = Next().Split(','); break;
                 case "--rounds": rounds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--cores-per-process": coresEach = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"unknown argument {args[i]}"); return 2;
             }
         }
@@ -54,7 +56,8 @@ public static partial class ScaleOut
             return 2;
         }
 
-        Console.WriteLine($"{Environment.ProcessorCount} processors; load average before: {LoadAverage()}; {seconds} s per figure, {concurrency} requests in flight, {Players} players");
+        Console.WriteLine($"{Environment.ProcessorCount} processors; load average before: {LoadAverage()}; {seconds} s per figure, {concurrency} requests in flight, {Players} players"
+            + (coresEach > 0 ? $"; each server process held to {coresEach} processors of its own" : ""));
         Console.WriteLine("| store | processes | new/gamepass req/s | /song/guess/list req/s | failed | load average after |");
         Console.WriteLine("| --- | --- | --- | --- | --- | --- |");
         // Rounds take the process counts in turn, so a machine whose load drifts weighs on each alike.
@@ -65,7 +68,7 @@ public static partial class ScaleOut
             {
                 foreach (var n in processes)
                 {
-                    var result = RunOne(store, postgres, n, seconds, concurrency).GetAwaiter().GetResult();
+                    var result = RunOne(store, postgres, n, seconds, concurrency, coresEach).GetAwaiter().GetResult();
                     Console.WriteLine($"| {store} | {n} | {result.GamePass:N0} | {result.GuessList:N0} | {result.Failed} | {LoadAverage()} |");
                     (all.TryGetValue((store, n), out var list) ? list : all[(store, n)] = []).Add(result);
                 }
@@ -94,7 +97,7 @@ public static partial class ScaleOut
 
     sealed record Result(double GamePass, double GuessList, long Failed);
 
-    static async Task<Result> RunOne(string store, string? postgres, int count, int seconds, int concurrency)
+    static async Task<Result> RunOne(string store, string? postgres, int count, int seconds, int concurrency, int coresEach)
     {
         var root = Directory.CreateTempSubdirectory("songguess-scale-").FullName;
         var data = Path.Combine(root, "data");
@@ -115,7 +118,7 @@ public static partial class ScaleOut
             for (var i = 0; i < count; i++)
             {
                 // The first process imports it into the shared data folder; the others find it there.
-                var (process, url) = await Start(data, database, i == 0 ? catalog : null);
+                var (process, url) = await Start(data, database, i == 0 ? catalog : null, coresEach > 0 ? (i * coresEach, coresEach) : null);
                 servers.Add(process);
                 urls.Add(url);
             }
@@ -210,9 +213,23 @@ public static partial class ScaleOut
         File.WriteAllText(Path.Combine(directory, "catalog.json"), "[" + string.Join(",", entries) + "]");
     }
 
-    static async Task<(Process, string)> Start(string data, string? database, string? catalog)
+    /// <summary>
+    /// A server process; with <paramref name="cores"/>, held to those processors alone, as if each
+    /// process had a small machine of its own (one process on a machine already uses every core).
+    /// </summary>
+    static async Task<(Process, string)> Start(string data, string? database, string? catalog, (int First, int Count)? cores)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (cores is { } c)
+        {
+            if (c.First + c.Count > Environment.ProcessorCount)
+                throw new ArgumentException($"processors {c.First}..{c.First + c.Count - 1} are more than this machine has");
+            info.FileName = "taskset";
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add($"{c.First}-{c.First + c.Count - 1}");
+            info.ArgumentList.Add("dotnet");
+            info.Environment["DOTNET_PROCESSOR_COUNT"] = c.Count.ToString(CultureInfo.InvariantCulture);
+        }
         info.ArgumentList.Add(typeof(SongGuess.Server.LocalServer).Assembly.Location);
         foreach (var a in new[] { "--urls", "http://127.0.0.1:0", "--data", data }) info.ArgumentList.Add(a);
         if (catalog is not null)
