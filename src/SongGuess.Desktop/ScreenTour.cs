@@ -52,6 +52,8 @@ public sealed class ScreenTour : Component
             Game.Ads.PuzzleADManager.Instance.ShowRewardVideo(Game.Settle.BuyPropsWindow.VideoPosition, null, true);
             yield break;
         }
+        if (Screen is "hint" or "win" or "fail" or "countdown")
+            foreach (var step in LevelTakingPicks()) yield return step;
         if (Screen == "hint")
         {
             // The hint button, so one wrong answer is struck out.
@@ -69,15 +71,7 @@ public sealed class ScreenTour : Component
             while (!Game.Shell.GameplayConstants.Release) yield return tick;
             for (int won = 0; ; won++)
             {
-                while (Game.Song.SongManager.Instance is not { } playing || !playing.audio.IsPlaying || !playing.TakesPicks)
-                    yield return tick;
-                // The goal notice of a new player comes first; close it as a player would.
-                yield return Wait.Seconds(0.5f);
-                if (Rewards.Get<Game.Economy.Red2GoalTipWindow>() is { } goal)
-                {
-                    Press(goal.Ctrl.closeBtn.Node);
-                    yield return Wait.Seconds(0.6f);
-                }
+                foreach (var step in LevelTakingPicks()) yield return step;
                 var level = Game.Song.SongManager.Instance!;
                 Press(level.items[level.curAnswer].click.Node);
                 while (Rewards.Get<Game.Economy.Red2FirstRewardWindow>() is null && Rewards.Get<Game.Economy.Red2GetCashRewardWindow>() is null)
@@ -168,6 +162,21 @@ public sealed class ScreenTour : Component
         if (Screen == "tips")
             UIManager.Instance?.ShowWindow(WindowType.TipsWindow,
                 new TipsWindowData((int)TipsType.NetError, "网络连接失败，请检查网络设置后重新连接", "提示"));
+    }
+
+    // A level that takes answers, with a new player's goal notice (which covers the level) closed as a player would.
+    IEnumerable<object?> LevelTakingPicks()
+    {
+        var tick = Wait.Seconds(0.1f);
+        while (Game.Song.SongManager.Instance is not { } playing || !playing.audio.IsPlaying || !playing.TakesPicks)
+            yield return tick;
+        if (!GameplayConstants.Release) yield break;
+        yield return Wait.Seconds(0.5f);
+        if (Rewards.Get<Game.Economy.Red2GoalTipWindow>() is { } goal)
+        {
+            Press(goal.Ctrl.closeBtn.Node);
+            yield return Wait.Seconds(0.6f);
+        }
     }
 
     /// <summary>
