@@ -59,8 +59,8 @@ public sealed class PictureScene : SceneSingleton<PictureScene>
     /// <summary>A second-generation player's reward login shows the cash bar while the level plays.</summary>
     public void ShowCashEntries() => CashBar.SetActive(GameplayConstants.Release && GameplayConstants.isOpenRedEnvelope);
 
-    /// <summary>Incomplete: the wallet of the cash screens is not built yet, so the cash bar only logs.</summary>
-    public void CashHandler() => Host?.Log.Info("[stand-in] open Red2WalletWindow");
+    /// <summary>The wallet, as the cash bar opens it.</summary>
+    public void CashHandler() => RewardPopups.Open<Red2WalletWindow>();
 
     /// <summary>The game screen's tree: the level screen, its home button and cash bar on top.</summary>
     public static Node Build()
