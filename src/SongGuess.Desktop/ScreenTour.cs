@@ -296,7 +296,9 @@ public sealed class ScreenTour : Component
             Rewards.Open<Game.Economy.Red2ChanceLotteryWindow>();
             yield break;
         }
-        var entry = MainScene.Instance?.Node.FindDeep(Screen == "sign" ? "SignMainBtn" : "TaskMainBtn");
+        var entry = Screen == "sign"
+            ? Rewards.Get<Game.Economy.Red2AutoWindow>()?.Ctrl.red2SignPlane.mainBtn.Node
+            : MainScene.Instance?.Node.FindDeep("TaskMainBtn");
         if (entry is { ActiveInHierarchy: true }) Press(entry);
         // A new player's sign-in entry waits for the first level passed; the window opens all the same.
         else if (Screen == "sign") Rewards.Open<Game.Economy.Red2SignWindow>();

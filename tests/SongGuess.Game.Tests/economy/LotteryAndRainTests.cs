@@ -283,7 +283,7 @@ public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void The_hub_steps_back_while_a_game_window_or_the_settings_are_open_so_its_wallet_never_covers_their_buttons()
+    public void The_hub_carries_the_only_sign_in_and_steps_back_while_a_game_window_or_the_settings_are_open()
     {
         var manager = StartEconomy();
         manager.ShowAutoWindow();
@@ -292,6 +292,9 @@ public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
         var wallet = hub.Ctrl.cashBtn.Node;
         bool UnderWallet(SongGuess.Engine.Core.Node? hit) { for (var n = hit; n is not null; n = n.Parent) if (n == wallet) return true; return false; }
         Assert.True(UnderWallet(game.Host.HitTest(wallet.WorldCenter)));
+
+        // The hub's sign-in is the main screen's only one.
+        Assert.Single(game.Driver.Root.GetComponentsInChildren<Red2SignPlane>(includeInactive: true));
 
         var ui = SongGuess.Game.Shell.UIManager.Instance!;
         ui.ShowWindow(SongGuess.Game.Shell.WindowType.BuyLivesWindow);

@@ -5,15 +5,16 @@ using SongGuess.Game.Song;
 
 namespace SongGuess.Game.Economy;
 
-/// <summary>The second generation's entries on the main screen: the sign-in and the task buttons (the wheel and the rain are on the first-use hub).</summary>
+/// <summary>The second generation's entry on the main screen: the task button (the sign-in, the wheel and the rain are on the first-use hub).</summary>
 public static class CashEntries
 {
-    public const string SignEntry = "Red2SignPlane", TaskEntry = "Red2TaskIconPlane";
+    public const string TaskEntry = "Red2TaskIconPlane";
 
-    /// <summary>Adds the entries once; later calls find them there.</summary>
+    /// <summary>Adds the entry once; later calls find it there.</summary>
+    // The sign-in entry is the first-use hub's, which lies over this screen for the same players:
+    // a second one here showed two entries, each with its own pointing hand.
     public static void AddTo(Node mainScreen)
     {
-        if (mainScreen.FindDeep(SignEntry) is null) mainScreen.Add(Red2SignPlane.Build(SignEntry, -284, 452));
         if (mainScreen.FindDeep(TaskEntry) is null) mainScreen.Add(Red2TaskIconPlane.Build(TaskEntry, 284, 452));
     }
 
