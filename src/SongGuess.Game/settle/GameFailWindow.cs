@@ -95,6 +95,9 @@ public sealed class GameFailWindow : UIWindowBase, IAutoPlayable
         yield return oneSecond;
         nextLine.SetActive(true);
         next.Content = GameplayConstants.Release ? "下一首，继续赚钱" : "下一首";
+        // The underline spans the words, short or long.
+        var metrics = next.Host?.TextMetrics ?? Engine.Rendering.ApproxTextMetrics.Instance;
+        nextLine.Width = Math.Min(next.Node.Width, metrics.MeasureWidth(next.PlainText, next.FontSize, next.Bold) + 16);
         canNext = true;
     }
 

@@ -73,6 +73,15 @@ public class SettlementTests
         Assert.Equal("稻香", game.Main.GetFirstSongName());
     }
 
+    // The "next" offer's underline spans its words, the short and the long wording alike.
+    static void AssertUnderlined(SettleGame game)
+    {
+        var text = game.Driver.Root.FindDeep("next")!.GetComponent<Engine.UI.Text>()!;
+        float words = Engine.Rendering.ApproxTextMetrics.Instance.MeasureWidth(text.PlainText, text.FontSize, text.Bold);
+        float line = game.Driver.Root.FindDeep("nextLine")!.Width;
+        Assert.InRange(line, words, words + 40);
+    }
+
     [Fact]
     public void First_failure_at_a_level_offers_revival_and_holds_next_back_for_two_seconds_later_ones_only_go_on()
     {
@@ -90,6 +99,7 @@ public class SettlementTests
         game.Driver.Advance(1);
         Assert.Equal("下一首", game.Driver.Text("next"));
         Assert.True(game.Driver.IsShown("nextLine"));
+        AssertUnderlined(game);
         Assert.Equal("", game.Driver.Text("text_nextCash"));
 
         // The app is closed at the fail window and the level is failed again in a later run.
@@ -160,6 +170,7 @@ public class SettlementTests
         Assert.Equal("", game.Driver.Text("text_nextCash"));
         game.Driver.Advance(2.1);
         Assert.Equal("下一首，继续赚钱", game.Driver.Text("next"));
+        AssertUnderlined(game);
         game.Driver.Click("nextBtn");
         Assert.Equal(5, game.Main.reallevelId);
     }
