@@ -46,27 +46,19 @@ public static class StoreOptions
 /// note when no server is given.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
-public sealed class PostgresDataAttribute(params object[] before) : DataAttribute
+public sealed class PostgresDataAttribute : DataAttribute
 {
-    public PostgresDataAttribute() : this([])
-    {
-    }
+    readonly object[] before;
 
-    public PostgresDataAttribute(object first, params object[] rest) : this([first, .. rest])
+    public PostgresDataAttribute(params object[] before)
     {
-    }
-
-    public override string? Skip
-    {
-        get => base.Skip ?? (Stores.PostgresServer is null
-            ? $"PostgreSQL not available: set {Stores.Variable} to a server's connection string (.ci/run starts one)"
-            : null);
-        set => base.Skip = value;
+        this.before = before;
+        if (Stores.PostgresServer is null)
+            Skip = $"PostgreSQL not available: set {Stores.Variable} to a server's connection string (.ci/run starts one)";
     }
 
     public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[.. before, Stores.Postgres]];
 }
-
 
 /// <summary>A database of its own for one test, dropped afterwards with whatever is still connected to it.</summary>
 public sealed class ScratchDatabase : IDisposable
