@@ -52,6 +52,13 @@ public sealed class HouseAdScreens
     /// <summary>Keeps the ads above whatever the game opened since.</summary>
     void Raise() => Root.SetAsLastSibling();
 
+    // A strip or a card asked for while a video plays (by the window under it) goes under the video.
+    void AddUnderFull(Node node)
+    {
+        Root.Add(node);
+        Full.Node.SetAsLastSibling();
+    }
+
     // ---- banner ----
 
     public void ShowBanner(bool atTop, HouseAdCreative creative, AdShowListener listener)
@@ -71,7 +78,7 @@ public sealed class HouseAdScreens
         var cta = strip.Add(Ui.Button("Cta", creative.Cta, 280, 0, 124, 48, creative.Accent, Color.FromHex(0xFFB300), 22, Color.FromHex(0x6B3A1E)));
         cta.GetComponent<Button>()!.OnClick.AddListener(() => listener.onAdClicked(""));
         AdTag(strip, 186, -BannerHeight / 2 + 12, 0.65f);
-        Root.Add(strip);
+        AddUnderFull(strip);
         strip.Scale = new Vector2(1, 0.2f);
         strip.ScaleTo(Vector2.One, 0.25f).SetEase(Ease.OutBack).SetUpdate(true);
         Banner = strip;
@@ -115,7 +122,7 @@ public sealed class HouseAdScreens
         card.Add(Ui.Button("Cta", creative.Cta, width / 2 - 14 - ctaW / 2, 0, ctaW, MathF.Min(60, height * 0.42f),
             creative.Bottom, creative.Top, MathF.Min(26, height * 0.17f)));
         AdTag(card, width / 2 - 34, -height / 2 + 16, 0.7f);
-        Root.Add(card);
+        AddUnderFull(card);
         card.FadeTo(0f, 0f);
         card.FadeTo(1f, 0.25f).SetUpdate(true);
         Native = card;

@@ -111,6 +111,28 @@ public sealed class HouseAdTests
         d.Advance(0.5);
         Assert.True(d.IsShown(HouseAdScreens.BannerName));
     }
+    [Fact]
+    public void A_banner_or_a_native_card_asked_for_while_a_video_plays_stays_under_the_video()
+    {
+        using var game = new SettleGame();
+        game.UseAds(SettleGame.House("fill=1;load=0;reward=5"));
+        var d = game.Driver;
+        Assert.True(PuzzleADManager.Instance.ShowRewardVideo("BuyLive", () => { }, true));
+        d.Advance(1);
+        var spot = d.Root.Add(new SongGuess.Engine.Core.Node("NativeSpot", 600, 150) { Position = new System.Numerics.Vector2(360, 1000) });
+        AdManager.Instance.showNative(spot, 0, 0, "GetCashRewardWindow", null);
+        AdManager.Instance.showBannerAd();
+        d.Advance(0.5);
+        foreach (var name in new[] { HouseAdScreens.NativeName, HouseAdScreens.BannerName })
+        {
+            var ad = d.Root.FindDeep(name)!;
+            Assert.True(ad.ActiveInHierarchy, name);
+            var hit = d.Host.HitTest(ad.WorldCenter);
+            bool onVideo = false;
+            for (var n = hit; n is not null; n = n.Parent) onVideo |= n.Name == HouseAdScreens.FullName;
+            Assert.True(onVideo, $"{name}: a press on it reaches {hit?.Name}, not the video");
+        }
+    }
 }
 
 /// <summary>The ad bubble: when it comes out, how it drifts, what its window pays.</summary>
