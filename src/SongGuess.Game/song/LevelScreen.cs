@@ -186,8 +186,9 @@ public static class LevelScreen
 
     static Node BuildPauseButton(Node root)
     {
-        // Level with the hint button and below the lifted needle's head, which rests just above it.
-        var btn = root.Add(Ui.Node("PauseBtn", 245, 46, 90, 90));
+        // Level with the hint button and below the lifted needle's head, which rests just above it;
+        // clear of the strip of cash entries a cash player has down the right edge.
+        var btn = root.Add(Ui.Node("PauseBtn", 210, 46, 90, 90));
         btn.AddComponent(new Image { Shape = ImageShape.Circle, Color = Color.FromHex(0xFFF8E1), GradientTo = Color.FromHex(0xFFCC80), OutlineColor = Color.White, OutlineWidth = 4 });
         btn.AddComponent(new Button());
         var paused = btn.Add(Ui.Node("PauseSprite0", 4, 0, 44, 44));

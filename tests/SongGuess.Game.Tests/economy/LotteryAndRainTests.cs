@@ -295,6 +295,10 @@ public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
 
         // The hub's sign-in is the main screen's only one.
         Assert.Single(game.Driver.Root.GetComponentsInChildren<Red2SignPlane>(includeInactive: true));
+        // Its strip of entries down the right edge keeps clear of the level's pause button.
+        var strip = hub.Ctrl.Node.Child("Entries").WorldBounds;
+        var pause = game.Driver.Root.FindDeep("PauseBtn")!.WorldBounds;
+        Assert.True(pause.Right <= strip.X || pause.Y >= strip.Bottom || pause.Bottom <= strip.Y, $"pause {pause} under the strip {strip}");
 
         var ui = SongGuess.Game.Shell.UIManager.Instance!;
         ui.ShowWindow(SongGuess.Game.Shell.WindowType.BuyLivesWindow);
