@@ -125,7 +125,18 @@ public sealed class GameDriver : IDisposable
     }
 
     TimeoutException DidNotHappen(string? what, string within) =>
-        new($"{what ?? "condition"} did not happen within {within}. Last log lines:\n" + string.Join("\n", Log.Messages().TakeLast(15)));
+        new($"{what ?? "condition"} did not happen within {within}. Last log lines (a line that repeats is shown once):\n" + string.Join("\n", LastDistinct(Log.Messages().ToList(), 30)));
+
+    // The frame loop logs the same few lines over and over while it waits; what led up to the wait is further back.
+    static IEnumerable<string> LastDistinct(IReadOnlyList<string> lines, int count)
+    {
+        var seen = new HashSet<string>();
+        var kept = new List<string>();
+        for (int i = lines.Count - 1; i >= 0 && kept.Count < count; i--)
+            if (seen.Add(lines[i])) kept.Add(lines[i]);
+        kept.Reverse();
+        return kept;
+    }
 
     /// <summary>An active node by name (anywhere) or by path from the root.</summary>
     public Node? TryFind(string nameOrPath)

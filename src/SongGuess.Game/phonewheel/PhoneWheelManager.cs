@@ -172,18 +172,9 @@ public sealed class PhoneWheelManager : SceneSingleton<PhoneWheelManager>
     {
         client?.Update();
         if (!isInit) return;
-        if (AdTaskCount > 0)
-        {
-            PhoneWheelWindow.DrawUpdateTask(1, AdTaskCount);
-            AdTaskCount = 0;
-            Prefs.SetInt(AdTaskKey, 0);
-        }
-        if (RedTaskCount > 0)
-        {
-            PhoneWheelWindow.DrawUpdateTask(2, RedTaskCount);
-            RedTaskCount = 0;
-            Prefs.SetInt(RedTaskKey, 0);
-        }
+        if (taskRetryWait > 0) taskRetryWait -= dt;
+        SendTaskCount(1, ref AdTaskCount, ref adCountSent, AdTaskKey);
+        SendTaskCount(2, ref RedTaskCount, ref redCountSent, RedTaskKey);
         if (GamePassCount >= GamePassMax)
         {
             SurplusDrawNum += GamePassCount / GamePassMax;
@@ -206,6 +197,49 @@ public sealed class PhoneWheelManager : SceneSingleton<PhoneWheelManager>
         prefs.SetInt(countKey, count);
         time = GameUtils.TimeFormat((GameServices.Current?.Clock ?? TimeProvider.System).GetLocalNow().DateTime);
         prefs.SetString(timeKey, time);
+    }
+
+    // The part of a task's count on its way to the server. The count itself is kept (and saved)
+    // until the server has answered for it, so a lost send goes again instead of losing the videos.
+    int adCountSent, redCountSent;
+
+    const string TaskUpdateReply = "PhoneWheelGCData_Draw_Update_Task";
+
+    /// <summary>Seconds before a lost task count is sent again.</summary>
+    public const float TaskRetrySeconds = 5f;
+    float taskRetryWait;
+
+    void SendTaskCount(int taskID, ref int count, ref int sent, string countKey)
+    {
+        if (sent > 0 && !Client.Pending.Contains(TaskUpdateReply))
+        {
+            // Nothing of this kind on its way any more, and no answer came: the send was lost.
+            sent = 0;
+            taskRetryWait = TaskRetrySeconds;
+            Log.Warning($"The phone wheel's task {taskID} count was not answered; it goes again in {TaskRetrySeconds:0} s");
+        }
+        if (count <= 0 || sent > 0 || taskRetryWait > 0) return;
+        if (PhoneWheelWindow.DrawUpdateTask(taskID, count)) sent = count;
+        else
+        {
+            // The task is finished or unknown: its count has nothing left to do.
+            count = 0;
+            Prefs.SetInt(countKey, 0);
+        }
+    }
+
+    /// <summary>The server counted what was sent for the task: that part of the count is done.</summary>
+    public void TaskCountAnswered(int taskID)
+    {
+        if (taskID == 1) Counted(ref AdTaskCount, ref adCountSent, AdTaskKey);
+        else if (taskID == 2) Counted(ref RedTaskCount, ref redCountSent, RedTaskKey);
+    }
+
+    void Counted(ref int count, ref int sent, string countKey)
+    {
+        count = Math.Max(0, count - sent);
+        sent = 0;
+        Prefs.SetInt(countKey, count);
     }
 
     public void SetWheelShowCallBack(Action call) => showCallBack = call;

@@ -389,14 +389,17 @@ public sealed class PhoneWheelWindow : Component, IAutoPlayable
         if (Node.ActiveInHierarchy) OfferClaimOnceComplete(before);
     }
 
-    public void DrawUpdateTask(int taskId, int finishNum)
+    /// <summary>Sends a task's new count; false when the task is unknown or no longer counting.</summary>
+    public bool DrawUpdateTask(int taskId, int finishNum)
     {
-        if (taskId < 1 || taskId > M.taskTemplate.Length || M.taskTemplate[taskId - 1].state != 0) return;
+        if (taskId < 1 || taskId > M.taskTemplate.Length || M.taskTemplate[taskId - 1].state != 0) return false;
         M.Client.SendMessage(new PhoneWheelCGData_Draw_Update_Task { userID = M.userID, taskID = taskId, finishNum = finishNum });
+        return true;
     }
 
     public void OnTaskProgress(PhoneWheelGCData_Draw_Update_Task msg)
     {
+        M.TaskCountAnswered(msg.taskID);
         if (msg.taskID < 1 || msg.taskID > M.taskTemplate.Length) return;
         var t = M.taskTemplate[msg.taskID - 1];
         t.state = msg.state;

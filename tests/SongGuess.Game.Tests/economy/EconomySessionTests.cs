@@ -175,7 +175,8 @@ public sealed class EconomySessionTests : IAsyncLifetime, IDisposable
         // on the same path, so only the achievements' own requests are counted.
         game.Driver.RunFrames(120);
         int Achievements() => server.Requests.Count(r => r.Path == "/new/achieve" && r.Text.Contains("\"type\":2"));
-        Assert.True(Achievements() >= 1, "the achievements asked for at login");
+        // The scripted answer serves every task list, so the red points can come before the achievements' own request arrives.
+        Until(() => Achievements() >= 1, "the achievements asked for at login");
         int before = Achievements();
         var type = new CGRed2Task().GetReceiveType();
         int handlers = manager.messagesEventDic.HandlerCount(type);

@@ -63,6 +63,26 @@ public sealed class PhoneWheelTests : IDisposable
         Assert.Equal((1, 5, 10), (wheel.taskTemplate[0].state, wheel.taskTemplate[0].finishNum, wheel.rewardNum));
     }
 
+    [Fact]
+    public void Videos_counted_for_a_task_are_kept_until_the_server_answers_for_them_and_go_again_when_a_send_is_lost()
+    {
+        int Sends() => game.Driver.Log.Messages().Count(m => m.Contains("PhoneWheelGCData_Draw_Update_Task") && m.Contains("Send"));
+        for (int i = 0; i < 3; i++) PhoneWheelManager.ADTask();
+        game.Driver.RunFrames(2);
+        Assert.Equal(1, Sends());
+        // This game has no server: the send is lost, the count stays and goes again after a pause.
+        game.Driver.RunUntil(() => Sends() == 2, PhoneWheelManager.TaskRetrySeconds + 5, "the count sent again");
+        Assert.Equal(3, PhoneWheelManager.AdTaskCount);
+        Assert.Equal(3, GameServices.Instance.Prefs.GetInt(PhoneWheelManager.AdTaskKey, 0));
+
+        // Two more videos while the count is out; the answer covers the three it was sent.
+        PhoneWheelManager.ADTask();
+        PhoneWheelManager.ADTask();
+        Window.OnTaskProgress(new PhoneWheelGCData_Draw_Update_Task { taskID = 1, finishNum = 3, state = 0 });
+        Assert.Equal(2, PhoneWheelManager.AdTaskCount);
+        Assert.Equal(2, GameServices.Instance.Prefs.GetInt(PhoneWheelManager.AdTaskKey, 0));
+    }
+
     [Theory]
     [InlineData(3, 2, "恭喜获得{1}个{0}碎片")]
     [InlineData(8, 7, "THANKS")]
