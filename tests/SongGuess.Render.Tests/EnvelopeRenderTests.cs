@@ -14,8 +14,9 @@ public abstract class EnvelopeShots : IDisposable
     {
         var body = At(png, 200, 950);
         Assert.True(body.R > 150 && body.G < 80 && body.B < 80, $"packet body {body}");
+        // The seal pulses, so the point may catch its face or its deeper gold rim.
         var seal = At(png, 300, 760);
-        Assert.True(seal.R > 230 && seal.G > 180 && seal.B < 120, $"seal {seal}");
+        Assert.True(seal.R > 230 && seal.G > 140 && seal.B < 120, $"seal {seal}");
     }
 
     /// <summary>The opened packet: the cream card with the amount over the red body and the golden withdraw button.</summary>

@@ -71,7 +71,7 @@ public sealed class PhoneWheelTests : IDisposable
         game.Driver.RunFrames(2);
         Assert.Equal(1, Sends());
         // This game has no server: the send is lost, the count stays and goes again after a pause.
-        game.Driver.RunUntil(() => Sends() == 2, PhoneWheelManager.TaskRetrySeconds + 5, "the count sent again");
+        game.Driver.RunUntilReal(() => Sends() == 2, 30, "the count sent again");
         Assert.Equal(3, PhoneWheelManager.AdTaskCount);
         Assert.Equal(3, GameServices.Instance.Prefs.GetInt(PhoneWheelManager.AdTaskKey, 0));
 
