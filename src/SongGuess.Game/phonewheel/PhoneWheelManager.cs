@@ -30,8 +30,35 @@ public sealed class PhoneWheelManager : SceneSingleton<PhoneWheelManager>
     public const int GamePassMax = 5;
     const float InfoRetrySeconds = 5f;
 
-    public static int AdTaskCount, RedTaskCount, GamePassCount;
-    public static string AdTaskTime = "", RedTaskTime = "", GamePassTime = "";
+    // The counts are kept per run of the game (its singleton scope), not per process: two games
+    // in one process (tests) must not count into each other.
+    sealed class Counts
+    {
+        public readonly TaskCount Ad = new(1, AdTaskKey, AdTimeKey), Red = new(2, RedTaskKey, RedTimeKey);
+        public int GamePass;
+        public string GamePassTime = "";
+    }
+
+    /// <summary>A task counted here (videos watched, red packets opened) until the server has it.</summary>
+    sealed class TaskCount(int taskID, string countKey, string timeKey)
+    {
+        public readonly int TaskID = taskID;
+        public readonly string CountKey = countKey, TimeKey = timeKey;
+        public int Count;
+        public string Time = "";
+        // The part of the count on its way to the server. The count itself is kept (and saved)
+        // until the server has answered for it, so a lost send goes again instead of losing the videos.
+        public int Sent;
+    }
+
+    static Counts Local => SingletonScope.Current.GetOrCreate(static () => new Counts());
+
+    public static int AdTaskCount => Local.Ad.Count;
+    public static int RedTaskCount => Local.Red.Count;
+    public static string AdTaskTime => Local.Ad.Time;
+    public static string RedTaskTime => Local.Red.Time;
+    public static int GamePassCount { get => Local.GamePass; set => Local.GamePass = value; }
+    public static string GamePassTime { get => Local.GamePassTime; set => Local.GamePassTime = value; }
 
     public bool isInit;
     public long userID;
@@ -105,8 +132,12 @@ public sealed class PhoneWheelManager : SceneSingleton<PhoneWheelManager>
     void InitTaskTime()
     {
         var now = Clock.GetLocalNow().DateTime;
-        AdTaskCount = Restore(AdTaskKey, AdTimeKey, now, out AdTaskTime);
-        RedTaskCount = Restore(RedTaskKey, RedTimeKey, now, out RedTaskTime);
+        var local = Local;
+        foreach (var task in (ReadOnlySpan<TaskCount>)[local.Ad, local.Red])
+        {
+            task.Count = Restore(task.CountKey, task.TimeKey, now, out task.Time);
+            task.Sent = 0;
+        }
         GamePassCount = 0;
         surplusDrawNum = Prefs.GetInt(SurplusKey, 0);
         freeDrawNum = Prefs.HasKey(FreeKey) ? 0 : 1;
@@ -173,8 +204,8 @@ public sealed class PhoneWheelManager : SceneSingleton<PhoneWheelManager>
         client?.Update();
         if (!isInit) return;
         if (taskRetryWait > 0) taskRetryWait -= dt;
-        SendTaskCount(1, ref AdTaskCount, ref adCountSent, AdTaskKey);
-        SendTaskCount(2, ref RedTaskCount, ref redCountSent, RedTaskKey);
+        SendTaskCount(Local.Ad);
+        SendTaskCount(Local.Red);
         if (GamePassCount >= GamePassMax)
         {
             SurplusDrawNum += GamePassCount / GamePassMax;
@@ -186,22 +217,18 @@ public sealed class PhoneWheelManager : SceneSingleton<PhoneWheelManager>
 
     public static void GamePass() => GamePassCount++;
 
-    public static void ADTask() => Count(AdTaskKey, AdTimeKey, ref AdTaskCount, ref AdTaskTime);
+    public static void ADTask() => Count(Local.Ad);
 
-    public static void RedTask() => Count(RedTaskKey, RedTimeKey, ref RedTaskCount, ref RedTaskTime);
+    public static void RedTask() => Count(Local.Red);
 
-    static void Count(string countKey, string timeKey, ref int count, ref string time)
+    static void Count(TaskCount task)
     {
-        count++;
+        task.Count++;
         var prefs = GameServices.Instance.Prefs;
-        prefs.SetInt(countKey, count);
-        time = GameUtils.TimeFormat((GameServices.Current?.Clock ?? TimeProvider.System).GetLocalNow().DateTime);
-        prefs.SetString(timeKey, time);
+        prefs.SetInt(task.CountKey, task.Count);
+        task.Time = GameUtils.TimeFormat((GameServices.Current?.Clock ?? TimeProvider.System).GetLocalNow().DateTime);
+        prefs.SetString(task.TimeKey, task.Time);
     }
-
-    // The part of a task's count on its way to the server. The count itself is kept (and saved)
-    // until the server has answered for it, so a lost send goes again instead of losing the videos.
-    int adCountSent, redCountSent;
 
     const string TaskUpdateReply = "PhoneWheelGCData_Draw_Update_Task";
 
@@ -209,37 +236,33 @@ public sealed class PhoneWheelManager : SceneSingleton<PhoneWheelManager>
     public const float TaskRetrySeconds = 5f;
     float taskRetryWait;
 
-    void SendTaskCount(int taskID, ref int count, ref int sent, string countKey)
+    void SendTaskCount(TaskCount task)
     {
-        if (sent > 0 && !Client.Pending.Contains(TaskUpdateReply))
+        if (task.Sent > 0 && !Client.Pending.Contains(TaskUpdateReply))
         {
             // Nothing of this kind on its way any more, and no answer came: the send was lost.
-            sent = 0;
+            task.Sent = 0;
             taskRetryWait = TaskRetrySeconds;
-            Log.Warning($"The phone wheel's task {taskID} count was not answered; it goes again in {TaskRetrySeconds:0} s");
+            Log.Warning($"The phone wheel's task {task.TaskID} count was not answered; it goes again in {TaskRetrySeconds:0} s");
         }
-        if (count <= 0 || sent > 0 || taskRetryWait > 0) return;
-        if (PhoneWheelWindow.DrawUpdateTask(taskID, count)) sent = count;
+        if (task.Count <= 0 || task.Sent > 0 || taskRetryWait > 0) return;
+        if (PhoneWheelWindow.DrawUpdateTask(task.TaskID, task.Count)) task.Sent = task.Count;
         else
         {
             // The task is finished or unknown: its count has nothing left to do.
-            count = 0;
-            Prefs.SetInt(countKey, 0);
+            task.Count = 0;
+            Prefs.SetInt(task.CountKey, 0);
         }
     }
 
     /// <summary>The server counted what was sent for the task: that part of the count is done.</summary>
     public void TaskCountAnswered(int taskID)
     {
-        if (taskID == 1) Counted(ref AdTaskCount, ref adCountSent, AdTaskKey);
-        else if (taskID == 2) Counted(ref RedTaskCount, ref redCountSent, RedTaskKey);
-    }
-
-    void Counted(ref int count, ref int sent, string countKey)
-    {
-        count = Math.Max(0, count - sent);
-        sent = 0;
-        Prefs.SetInt(countKey, count);
+        var task = taskID == 1 ? Local.Ad : taskID == 2 ? Local.Red : null;
+        if (task is null) return;
+        task.Count = Math.Max(0, task.Count - task.Sent);
+        task.Sent = 0;
+        Prefs.SetInt(task.CountKey, task.Count);
     }
 
     public void SetWheelShowCallBack(Action call) => showCallBack = call;
