@@ -40,7 +40,12 @@ public sealed class ServerRig : IAsyncDisposable
     }
 
     /// <summary>Starts again where it listened before (the game keeps the address it was given).</summary>
-    public Task RestartAsync() => StartOnAsync(BaseUrl);
+    public Task RestartAsync()
+    {
+        down?.Dispose();
+        down = null;
+        return StartOnAsync(BaseUrl);
+    }
 
     async Task StartOnAsync(string urls)
     {
@@ -57,8 +62,46 @@ public sealed class ServerRig : IAsyncDisposable
 
     public async Task StopAsync()
     {
-        if (Server is { } s) await s.StopAsync();
+        if (Server is { } s)
+        {
+            await s.StopAsync();
+            down = HangUp.Hold(new Uri(BaseUrl).Port);
+        }
         Server = null;
+    }
+
+    // While stopped, the port is held by a listener that hangs up on every caller: another test's
+    // server cannot be handed the port, so a game pointed here finds the server down, as it should.
+    HangUp? down;
+
+    sealed class HangUp : IDisposable
+    {
+        readonly System.Net.Sockets.TcpListener listener;
+
+        HangUp(int port)
+        {
+            listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+            listener.Start();
+            _ = Refuse();
+        }
+
+        public static HangUp Hold(int port) => new(port);
+
+        async Task Refuse()
+        {
+            try
+            {
+                while (true)
+                {
+                    using var caller = await listener.AcceptSocketAsync();
+                    caller.LingerState = new System.Net.Sockets.LingerOption(true, 0);
+                    caller.Close();
+                }
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException) { }
+        }
+
+        public void Dispose() => listener.Stop();
     }
 
     /// <summary>Replaces the configuration template the server answers with.</summary>
@@ -103,6 +146,8 @@ public sealed class ServerRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
+        down?.Dispose();
+        down = null;
         try { Directory.Delete(DataDirectory, true); } catch (IOException) { }
     }
 }
