@@ -116,7 +116,8 @@ public class GuessListThroughput
         return await http.SendAsync(request);
     }
 
-    static void WriteCatalogue(string directory)
+    /// <summary>A catalogue of stand-in clips (4 types of 30), so no server synthesizes clips while it is measured.</summary>
+    internal static void WriteCatalogue(string directory)
     {
         Directory.CreateDirectory(directory);
         var entries = new List<string>();

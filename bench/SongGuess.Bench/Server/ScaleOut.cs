@@ -114,7 +114,7 @@ public static partial class ScaleOut
             var urls = new List<string>();
             // An imported catalogue of stand-in clips: nothing is synthesized while the figures are taken.
             var catalog = Path.Combine(root, "catalog");
-            WriteCatalogue(catalog);
+            GuessListThroughput.WriteCatalogue(catalog);
             for (var i = 0; i < count; i++)
             {
                 // The first process imports it into the shared data folder; the others find it there.
@@ -195,22 +195,6 @@ public static partial class ScaleOut
         request.Headers.Add("gamePackage", "bench");
         using var reply = await http.SendAsync(request);
         return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
-    }
-
-    static void WriteCatalogue(string directory)
-    {
-        Directory.CreateDirectory(directory);
-        var entries = new List<string>();
-        for (var type = 0; type < 4; type++)
-        {
-            for (var k = 0; k < 30; k++)
-            {
-                var file = $"{type}_{k}.mp3";
-                File.WriteAllBytes(Path.Combine(directory, file), new byte[4096]);
-                entries.Add($$"""{"type":{{type}},"title":"歌曲{{type}}-{{k}}","file":"{{file}}"}""");
-            }
-        }
-        File.WriteAllText(Path.Combine(directory, "catalog.json"), "[" + string.Join(",", entries) + "]");
     }
 
     /// <summary>
