@@ -16,7 +16,7 @@ public sealed class EconomySessionTests : IAsyncLifetime, IDisposable
     const string User = """{"id":42,"currentMoney":1.25,"maxPassId":3,"totalPassCount":3,"needPassForExchangeCash":12}""";
     const string Tables = """{"cashPage":[{"id":1,"cashAmount":0.3,"needClock":0,"cashType":2},{"id":2,"cashAmount":1.25,"needClock":3,"cashType":1},{"id":3,"cashAmount":5,"needClock":1,"cashType":1}]}""";
 
-    readonly ConcurrentDictionary<string, ConcurrentQueue<string>> answers = new();
+    readonly ScriptedAnswers answers = new();
     public readonly ConcurrentQueue<string> Paths = new();
     LoopbackServer server = null!;
     // Made and disposed on the test's own flow: the singleton scope follows it, InitializeAsync's would not.
@@ -38,18 +38,7 @@ public sealed class EconomySessionTests : IAsyncLifetime, IDisposable
         {
             var path = ctx.Request.Path.Value!.TrimStart('/');
             Paths.Enqueue(path);
-            if (answers.TryGetValue(path, out var queue) && (queue.Count > 1 ? queue.TryDequeue(out var body) : queue.TryPeek(out body)))
-            {
-                // "!500" answers with that status and no body.
-                if (body.StartsWith('!'))
-                {
-                    ctx.Response.StatusCode = int.Parse(body[1..]);
-                    return Task.CompletedTask;
-                }
-                return ctx.Response.WriteAsync(body);
-            }
-            // Anything not scripted gets an empty record.
-            return ctx.Response.WriteAsync("{}");
+            return answers.Write(ctx);
         });
     }
 
@@ -59,7 +48,7 @@ public sealed class EconomySessionTests : IAsyncLifetime, IDisposable
     }
 
     /// <summary>Each call for the path gets the next answer; the last one repeats.</summary>
-    void Answer(string path, params string[] bodies) => answers[path] = new ConcurrentQueue<string>(bodies);
+    void Answer(string path, params string[] bodies) => answers.Set(path, bodies);
 
     static string Register(string userEntity) =>
         System.Text.Json.JsonSerializer.Serialize(new { userType = "B", userEntity });

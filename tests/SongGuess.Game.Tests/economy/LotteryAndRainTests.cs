@@ -12,7 +12,7 @@ public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
 {
     const string Tables = """{"newDrawPage":[{"id":1,"bonusNum":0.1,"desc":"0.1元"},{"id":2,"bonusNum":0.2,"desc":"0.2元"},{"id":3,"bonusNum":0.3,"desc":"0.3元"},{"id":4,"bonusNum":5,"desc":"5元"},{"id":5,"bonusNum":0.5,"desc":"0.5元"},{"id":6,"bonusNum":0.6,"desc":"0.6元"},{"id":7,"bonusNum":10,"desc":"10元"},{"id":8,"bonusNum":0.8,"desc":"0.8元"}]}""";
 
-    readonly ConcurrentDictionary<string, ConcurrentQueue<string>> answers = new();
+    readonly ScriptedAnswers answers = new();
     readonly TaskCompletionSource<bool> rainGate = new(TaskCreationOptions.RunContinuationsAsynchronously);
     bool holdRain, holdBubble;
     readonly TaskCompletionSource<bool> bubbleGate = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -26,17 +26,7 @@ public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
         var path = ctx.Request.Path.Value!.TrimStart('/');
         if (path == "new/redrain" && holdRain) await rainGate.Task;
         if (path == "bubble/red" && holdBubble) await bubbleGate.Task;
-        if (answers.TryGetValue(path, out var queue) && (queue.Count > 1 ? queue.TryDequeue(out var body) : queue.TryPeek(out body)))
-        {
-            if (body.StartsWith('!'))
-            {
-                ctx.Response.StatusCode = int.Parse(body[1..]);
-                return;
-            }
-            await ctx.Response.WriteAsync(body);
-            return;
-        }
-        await ctx.Response.WriteAsync("{}");
+        await answers.Write(ctx);
     });
 
     public async Task DisposeAsync()
@@ -46,7 +36,7 @@ public sealed class LotteryAndRainTests : IAsyncLifetime, IDisposable
         await server.DisposeAsync();
     }
 
-    void Answer(string path, params string[] bodies) => answers[path] = new ConcurrentQueue<string>(bodies);
+    void Answer(string path, params string[] bodies) => answers.Set(path, bodies);
 
     int Sent(string path) => server.Requests.Count(r => r.Path.TrimStart('/') == path);
 

@@ -17,7 +17,7 @@ public sealed class WithdrawalTests : IAsyncLifetime, IDisposable
 {
     const string Tables = """{"cashPage":[{"id":1,"cashAmount":0.3,"needClock":20,"cashType":1},{"id":2,"cashAmount":5,"needClock":7,"cashType":2},{"id":12,"cashAmount":50,"needClock":500,"cashType":3}],"cashChance":[{"id":1,"needPassCount":10}]}""";
 
-    readonly ConcurrentDictionary<string, ConcurrentQueue<string>> answers = new();
+    readonly ScriptedAnswers answers = new();
     LoopbackServer server = null!;
     readonly TestGame game = new(withPlugin: true);
 
@@ -29,26 +29,14 @@ public sealed class WithdrawalTests : IAsyncLifetime, IDisposable
     public async Task InitializeAsync() => server = await LoopbackServer.Start(async ctx =>
     {
         if (held is { } gate) await gate.Task;
-        var path = ctx.Request.Path.Value!.TrimStart('/');
-        if (answers.TryGetValue(path, out var queue) && (queue.Count > 1 ? queue.TryDequeue(out var body) : queue.TryPeek(out body)))
-        {
-            // "!500" answers with that status and no body.
-            if (body.StartsWith('!'))
-            {
-                ctx.Response.StatusCode = int.Parse(body[1..]);
-                return;
-            }
-            await ctx.Response.WriteAsync(body);
-            return;
-        }
-        await ctx.Response.WriteAsync("{}");
+        await answers.Write(ctx);
     });
 
     IEnumerable<(string Path, string Body)> requests => server.Requests.Select(r => (r.Path.TrimStart('/'), r.Text));
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
-    void Answer(string path, params string[] bodies) => answers[path] = new ConcurrentQueue<string>(bodies);
+    void Answer(string path, params string[] bodies) => answers.Set(path, bodies);
 
     int Sent(string path) => requests.Count(r => r.Path == path);
 

@@ -211,3 +211,29 @@ sealed class CannedHandler(Func<HttpRequestMessage, HttpResponseMessage> answer)
     public static HttpClient Replying(string body) =>
         new(new CannedHandler(_ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(body) }));
 }
+
+/// <summary>
+/// A scripted server's answers by path: each request gets the path's next body and the last one
+/// repeats; a body "!500" answers with that status and no body; a path not scripted gets "{}".
+/// </summary>
+sealed class ScriptedAnswers
+{
+    readonly ConcurrentDictionary<string, ConcurrentQueue<string>> answers = new();
+
+    public void Set(string path, params string[] bodies) => answers[path] = new ConcurrentQueue<string>(bodies);
+
+    public Task Write(HttpContext ctx)
+    {
+        var path = ctx.Request.Path.Value!.TrimStart('/');
+        if (answers.TryGetValue(path, out var queue) && (queue.Count > 1 ? queue.TryDequeue(out var body) : queue.TryPeek(out body)))
+        {
+            if (body.StartsWith('!'))
+            {
+                ctx.Response.StatusCode = int.Parse(body[1..]);
+                return Task.CompletedTask;
+            }
+            return ctx.Response.WriteAsync(body);
+        }
+        return ctx.Response.WriteAsync("{}");
+    }
+}
